@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Zendrik.Engine;
+
+/// <summary>The drawable surface in pixels; the host keeps it current, headless runs use the default portrait size.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 720;
+    public static int height { get; set; } = 1280;
+    public static float dpi { get; set; } = 96f;
+
+    /// <summary>The area free of notches and rounded corners, in pixels from the bottom left.</summary>
+    public static Rect safeArea { get; set; } = new(0, 0, 720, 1280);
+
+    public static void SetSize(int w, int h)
+    {
+        width = w;
+        height = h;
+        safeArea = new Rect(0, 0, w, h);
+    }
+
+    public static Vector2 size => new(width, height);
+}
