@@ -34,6 +34,35 @@ internal sealed class BagCanvas
             if (inside(x, y)) { _slot[x, y] = slot; _depth[x, y] = Math.Max(_depth[x, y], depth); }
     }
 
+    /// <summary>
+    /// Draws a thin curved part (handle, strap, chain) and closes its corner-only steps, so that every
+    /// cell touches the next one by a face.
+    /// </summary>
+    public void DrawCurve(int slot, int depth, Func<int, int, bool> inside, bool behind = false)
+    {
+        if (behind) DrawBehind(slot, depth, inside); else Draw(slot, depth, inside);
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (int y = 0; y + 1 < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                if (SlotAt(x, y) != slot) continue;
+                foreach (int dx in new[] { -1, 1 })
+                {
+                    if (SlotAt(x + dx, y + 1) == slot && !Filled(x + dx, y) && !Filled(x, y + 1))
+                    {
+                        // fill the cell beside the lower one, on the side of the upper one
+                        _slot[x + dx, y] = slot;
+                        _depth[x + dx, y] = depth;
+                        changed = true;
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>Adds a part only where nothing is yet (straps pass behind the body).</summary>
     public void DrawBehind(int slot, int depth, Func<int, int, bool> inside)
     {

@@ -48,7 +48,7 @@ internal static class Bags
         c.Paint(2, (x, y) => y >= 16);                                   // top band
         c.Paint(2, (x, y) => Rect(x, y, 7, 3, 18, 10) && !Rect(x, y, 8, 4, 17, 9)); // pocket stitching
         c.Paint(5, (x, y) => Mask(x, y, 10, 5, ".#.#.", "#####", ".###.", "..#.."));  // heart patch on the pocket
-        c.Draw(3, Thin, (x, y) => y >= 19 && (Ring(x, y, 7.5, 18.0, 3.4, 5.8, 1.4) || Ring(x, y, 18.5, 18.0, 3.4, 5.8, 1.4)));
+        c.DrawCurve(3, Thin, (x, y) => y >= 19 && (Ring(x, y, 7.5, 18.0, 3.4, 5.8, 1.4) || Ring(x, y, 18.5, 18.0, 3.4, 5.8, 1.4)));
         c.Paint(4, (x, y) => y >= 16 && y <= 17 && (x == 4 || x == 11 || x == 15 || x == 22)); // rivets
         return new Bag("tote", c, new[] { Rgb(0xF2868A), Rgb(0xFFEBD2), Rgb(0x8C5638), Rgb(0xFFCF4D), Rgb(0xFFFFFF) });
     }
@@ -62,7 +62,7 @@ internal static class Bags
         c.Paint(3, (x, y) => (x == 5 || x == 6 || x == 17 || x == 18) && y >= 4);      // buckle straps
         c.Paint(4, (x, y) => Rect(x, y, 4, 5, 7, 7) && !Rect(x, y, 5, 6, 6, 6));        // buckles
         c.Paint(4, (x, y) => Rect(x, y, 16, 5, 19, 7) && !Rect(x, y, 17, 6, 18, 6));
-        c.Draw(3, Thin, (x, y) => y >= 17 && Ring(x, y, 11.5, 16.0, 4.6, 5.6, 1.4));
+        c.DrawCurve(3, Thin, (x, y) => y >= 17 && Ring(x, y, 11.5, 16.0, 4.6, 5.6, 1.4));
         return new Bag("satchel", c, new[] { Rgb(0x33A3A0), Rgb(0x1E6B73), Rgb(0xC98E56), Rgb(0xFFD75A) });
     }
 
@@ -90,7 +90,7 @@ internal static class Bags
         c.Paint(3, (x, y) => (x == 9 || x == 12) && y >= 9 && y <= 15);                  // hanging cords
         c.Paint(4, (x, y) => (x >= 8 && x <= 9 || x >= 12 && x <= 13) && y >= 7 && y <= 8); // beads
         c.Paint(2, (x, y) => y <= 1);                                                    // base rim
-        c.Draw(3, Thin, (x, y) => y >= 22 && Ring(x, y, 10.5, 21.0, 7.8, 8.0, 1.4));
+        c.DrawCurve(3, Thin, (x, y) => y >= 22 && Ring(x, y, 10.5, 21.0, 7.8, 8.0, 1.4));
         return new Bag("bucket_bag", c, new[] { Rgb(0xF2B544), Rgb(0xFFF0D0), Rgb(0x7A4B2E), Rgb(0xDB3F56) });
     }
 
@@ -109,7 +109,7 @@ internal static class Bags
         c.Outline(1, 2);                                                                 // blush piping
         c.Paint(3, (x, y) => Diamond(x, y, 11.5, 10.0, 3.0) && !Diamond(x, y, 11.5, 10.0, 1.9));
         c.Paint(4, (x, y) => Diamond(x, y, 11.5, 10.0, 1.9));                            // centre gem
-        c.Draw(3, Thin, (x, y) => y >= 18 && !Heart(x, y) && Ring(x, y, 11.5, 17.5, 5.6, 9.0, 1.3));
+        c.DrawCurve(3, Thin, (x, y) => y >= 18 && !Heart(x, y) && Ring(x, y, 11.5, 17.5, 5.6, 9.0, 1.3));
         return new Bag("heart_purse", c, new[] { Rgb(0xEB4D72), Rgb(0xFFB8CC), Rgb(0xFFD25C), Rgb(0xBDF2FF) });
     }
 
@@ -123,7 +123,7 @@ internal static class Bags
         c.Paint(3, (x, y) => y == 14);
         c.Paint(4, (x, y) => Rect(x, y, 12, 6, 15, 9));                                  // turn-lock clasp
         c.Paint(5, (x, y) => Rect(x, y, 13, 7, 14, 8));
-        c.Draw(3, Thin, (x, y) => y >= 15 && Ring(x, y, 13.5, 14.0, 10.2, 14.4, 1.5));
+        c.DrawCurve(3, Thin, (x, y) => y >= 15 && Ring(x, y, 13.5, 14.0, 10.2, 14.4, 1.5));
         c.Paint(4, (x, y) => y == 15 && (x <= 4 || x >= 23));                           // strap rings
         return new Bag("shoulder_bag", c, new[] { Rgb(0x2E4A8C), Rgb(0x6F8FD9), Rgb(0xD4A06A), Rgb(0xFFD35C), Rgb(0xFF7A9C) });
     }
@@ -137,7 +137,7 @@ internal static class Bags
         c.Paint(3, (x, y) => y <= 12 && y >= 2 && (x + y) % 4 == 0 && (x - y + 40) % 8 == 0); // crystal sparkle
         c.Paint(4, (x, y) => Diamond(x, y, 9.5, 7.0, 2.6));                              // ruby
         c.Paint(3, (x, y) => Diamond(x, y, 9.5, 7.0, 2.6) && !Diamond(x, y, 9.5, 7.0, 1.6));
-        c.DrawBehind(2, Thin, (x, y) => y >= 16 && Ring(x, y, 9.5, 15.0, 6.4, 12.0, 1.2)); // chain
+        c.DrawCurve(2, Thin, (x, y) => y >= 16 && Ring(x, y, 9.5, 15.0, 6.4, 12.0, 1.2), behind: true); // chain
         return new Bag("evening_bag", c, new[] { Rgb(0x4A1F5E), Rgb(0xFFCF57), Rgb(0xE0F0FF), Rgb(0xE8335C) });
     }
 
@@ -152,7 +152,7 @@ internal static class Bags
         c.Paint(5, (x, y) => { double u = (x - 11.5) / 2.2, v = (y - 19.0) / 2.2; double a = u * u + v * v - 1; return a * a * a - u * u * v * v * v <= 0; }); // heart badge
         c.DrawBehind(3, Thin, (x, y) => (x <= 1 || x >= 22) && y >= 3 && y <= 20);      // shoulder straps
         c.Paint(4, (x, y) => (x <= 1 || x >= 22) && y >= 5 && y <= 6);                   // strap buckles
-        c.Draw(3, Thin, (x, y) => y >= 27 && Ring(x, y, 11.5, 26.5, 2.6, 3.2, 1.3));    // grab loop
+        c.DrawCurve(3, Thin, (x, y) => y >= 27 && Ring(x, y, 11.5, 26.5, 2.6, 3.2, 1.3));    // grab loop
         return new Bag("backpack", c, new[] { Rgb(0x5BB373), Rgb(0xA3E0AE), Rgb(0x2B5C45), Rgb(0xFFD64D), Rgb(0xFF7F7F) });
     }
 
@@ -169,7 +169,7 @@ internal static class Bags
         c.Paint(3, (x, y) => y >= 16);                                                   // leather rim
         c.Paint(5, (x, y) => Ellipse(x, y, 20.5, 11.5, 2.2, 2.2));                       // flower
         c.Paint(6, (x, y) => Rect(x, y, 20, 11, 21, 12));
-        c.Draw(4, Thin, (x, y) => y >= 18 && Ring(x, y, 13.5, 17.0, 8.0, 10.0, 1.6));   // bamboo handle
+        c.DrawCurve(4, Thin, (x, y) => y >= 18 && Ring(x, y, 13.5, 17.0, 8.0, 10.0, 1.6));   // bamboo handle
         return new Bag("basket_bag", c, new[] { Rgb(0xE3B778), Rgb(0xC48F4E), Rgb(0x8A4F2C), Rgb(0xB58A3A), Rgb(0xFF8FA8), Rgb(0xFFE066) });
     }
 }
