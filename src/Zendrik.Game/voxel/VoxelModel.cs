@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using Zendrik.Engine;
 
@@ -34,20 +35,44 @@ public sealed class VoxelModel
     /// </summary>
     public static VoxelCell[] WithVisibleFaces(IReadOnlyList<VoxelCell> cells)
     {
-        var occupied = new HashSet<(int, int, int)>(cells.Count);
-        foreach (var c in cells) occupied.Add((c.x, c.y, c.z));
-
         var result = new VoxelCell[cells.Count];
+        if (cells.Count == 0) return result;
+
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
+        foreach (var c in cells)
+        {
+            minX = Math.Min(minX, c.x); maxX = Math.Max(maxX, c.x);
+            minY = Math.Min(minY, c.y); maxY = Math.Max(maxY, c.y);
+            minZ = Math.Min(minZ, c.z); maxZ = Math.Max(maxZ, c.z);
+        }
+        long w = (long)maxX - minX + 1, h = (long)maxY - minY + 1, d = (long)maxZ - minZ + 1;
+        Func<int, int, int, bool> occupied;
+        if (w * h * d <= 1L << 25)
+        {
+            // a bit per grid cell: a full 256³ model costs 2 MB
+            var grid = new BitArray((int)(w * h * d));
+            int Index(int x, int y, int z) => (int)(((long)(z - minZ) * h + (y - minY)) * w + (x - minX));
+            foreach (var c in cells) grid[Index(c.x, c.y, c.z)] = true;
+            occupied = (x, y, z) => x >= minX && x <= maxX && y >= minY && y <= maxY && z >= minZ && z <= maxZ && grid[Index(x, y, z)];
+        }
+        else
+        {
+            var set = new HashSet<(int, int, int)>(cells.Count);
+            foreach (var c in cells) set.Add((c.x, c.y, c.z));
+            occupied = (x, y, z) => set.Contains((x, y, z));
+        }
+
         for (int i = 0; i < cells.Count; i++)
         {
             var c = cells[i];
             byte faces = 0;
-            if (!occupied.Contains((c.x, c.y, c.z + 1))) faces |= VoxelFaces.Forward;
-            if (!occupied.Contains((c.x, c.y + 1, c.z))) faces |= VoxelFaces.Up;
-            if (!occupied.Contains((c.x + 1, c.y, c.z))) faces |= VoxelFaces.Right;
-            if (!occupied.Contains((c.x - 1, c.y, c.z))) faces |= VoxelFaces.Left;
-            if (!occupied.Contains((c.x, c.y - 1, c.z))) faces |= VoxelFaces.Down;
-            if (!occupied.Contains((c.x, c.y, c.z - 1))) faces |= VoxelFaces.Back;
+            if (!occupied(c.x, c.y, c.z + 1)) faces |= VoxelFaces.Forward;
+            if (!occupied(c.x, c.y + 1, c.z)) faces |= VoxelFaces.Up;
+            if (!occupied(c.x + 1, c.y, c.z)) faces |= VoxelFaces.Right;
+            if (!occupied(c.x - 1, c.y, c.z)) faces |= VoxelFaces.Left;
+            if (!occupied(c.x, c.y - 1, c.z)) faces |= VoxelFaces.Down;
+            if (!occupied(c.x, c.y, c.z - 1)) faces |= VoxelFaces.Back;
             result[i] = c with { visible = faces };
         }
         return result;

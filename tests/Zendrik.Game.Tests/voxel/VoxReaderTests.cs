@@ -57,6 +57,15 @@ public class VoxReaderTests
     }
 
     [Fact]
+    public void Visible_faces_also_work_for_cells_spread_over_a_huge_grid()
+    {
+        var cells = new[] { new VoxelCell(-1_000_000, 0, 0, 0), new VoxelCell(-999_999, 0, 0, 0), new VoxelCell(1_000_000, 5, 9, 0) };
+        var faces = VoxelModel.WithVisibleFaces(cells).Select(c => c.visible).ToArray();
+
+        Assert.Equal(new[] { (byte)(VoxelFaces.All & ~VoxelFaces.Right), (byte)(VoxelFaces.All & ~VoxelFaces.Left), VoxelFaces.All }, faces);
+    }
+
+    [Fact]
     public void Writer_and_reader_round_trip_cells_order_colours_and_size()
     {
         var cells = new[]
