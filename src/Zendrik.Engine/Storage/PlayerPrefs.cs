@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Zendrik.Engine;
@@ -77,7 +78,7 @@ public static class PlayerPrefs
             var path = _loadedFrom ?? FilePath;
             AtomicFile.Write(path, stream =>
             {
-                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
                 writer.WriteStartObject();
                 var keys = new List<string>(values.Keys);
                 keys.Sort(StringComparer.Ordinal);

@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -52,6 +53,8 @@ public static class SaveStore
         {
             IncludeFields = true,
             WriteIndented = false,
+            // Save files are never embedded in a web page, so "+" and "'" need no escaping: keeps dates readable.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
         options.Converters.Add(new RoundTripDateTimeConverter());
         options.MakeReadOnly(populateMissingResolver: true);
