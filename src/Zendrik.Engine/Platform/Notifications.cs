@@ -288,9 +288,10 @@ public sealed class FileNotificationService : INotificationService
     private sealed class Entry
     {
         public int Id { get; set; }
-        public string ChannelId { get; set; } = "";
-        public string Title { get; set; } = "";
-        public string Text { get; set; } = "";
+        // Null until read, so a file entry that lacks one is caught rather than taken as empty.
+        public string ChannelId { get; set; } = null!;
+        public string Title { get; set; } = null!;
+        public string Text { get; set; } = null!;
         public DateTime FireTime { get; set; }
         public string? SmallIcon { get; set; }
         public string? LargeIcon { get; set; }

@@ -105,6 +105,20 @@ public static class SaveStore
         return TryLoad(fileName, out value, out _, bytes => JsonSerializer.Deserialize(bytes, typeInfo));
     }
 
+    /// <summary>
+    /// The stored object, or default when there is none. An unreadable file is renamed aside
+    /// (<see cref="SetAside"/>) with one log line, and default is returned, so the caller starts afresh.
+    /// </summary>
+    public static T? LoadOrSetAside<T>(string fileName, JsonSerializerOptions? options = null)
+    {
+        var status = TryLoad(fileName, out T? value, out var error, bytes => JsonSerializer.Deserialize<T>(bytes, options ?? DefaultOptions));
+        if (status != SaveLoadStatus.Corrupt) return value;
+        var reason = error?.Message ?? "it holds no object";
+        var aside = SetAside(fileName);
+        Debug.LogWarning($"Save file '{GetPath(fileName)}' could not be read ({reason}); kept it as '{aside}' and started afresh.");
+        return default;
+    }
+
     public static bool Exists(string fileName) => File.Exists(GetPath(fileName));
 
     /// <summary>Removes the file; nothing happens when there is none. Returns whether a file was removed.</summary>

@@ -107,6 +107,22 @@ public class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void LoadOrSetAside_keeps_a_bad_file_aside_logs_once_and_returns_nothing()
+    {
+        Assert.Null(SaveStore.LoadOrSetAside<Record>("UserData.txt"));
+        Assert.Empty(Debug.Lines);
+
+        SaveStore.Save("UserData.txt", Sample());
+        Assert.Equal(4, SaveStore.LoadOrSetAside<Record>("UserData.txt")!.level);
+
+        File.WriteAllText(_dir.File("UserData.txt"), "{\"level\":");
+        Assert.Null(SaveStore.LoadOrSetAside<Record>("UserData.txt"));
+        var aside = Assert.Single(_dir.FileNames());
+        Assert.StartsWith("UserData.txt.bad-", aside);
+        Assert.Contains(aside, Assert.Single(Debug.Lines));
+    }
+
+    [Fact]
     public void A_type_the_serializer_cannot_handle_is_a_bug_not_a_corrupt_file()
     {
         File.WriteAllText(_dir.File("x.json"), "{}");
