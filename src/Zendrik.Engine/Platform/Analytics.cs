@@ -62,6 +62,7 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
     private string? _key; // held only to blank it out of what is written; never written itself
     private AnalyticsOptions _options = new();
     private bool _crashHooked;
+    private bool _writeFailureReported;
 
     /// <param name="folder">Where the log goes; null means <see cref="Application.persistentDataPath"/> at start.</param>
     public FileAnalytics(string? folder = null)
@@ -144,16 +145,12 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         {
             if (!IsStarted) return;
             var ex = e.ExceptionObject as Exception;
-            try
+            Append("crash", new Dictionary<string, object?>
             {
-                Append("crash", new Dictionary<string, object?>
-                {
-                    ["type"] = ex?.GetType().FullName ?? e.ExceptionObject?.GetType().FullName,
-                    ["message"] = ex?.Message,
-                    ["stack"] = ex?.StackTrace,
-                });
-            }
-            catch (IOException) { } // a crash report must not hide the crash
+                ["type"] = ex?.GetType().FullName ?? e.ExceptionObject?.GetType().FullName,
+                ["message"] = ex?.Message,
+                ["stack"] = ex?.StackTrace,
+            });
         }
     }
 
@@ -169,8 +166,22 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         }
     }
 
-    // Callers hold _gate.
+    // Callers hold _gate. Analytics must never take the game down: a failed write is reported once and dropped.
     private void Append(string name, IReadOnlyDictionary<string, object?>? parameters)
+    {
+        try
+        {
+            AppendLine(name, parameters);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_writeFailureReported) return;
+            _writeFailureReported = true;
+            Debug.LogWarning(Redact($"Analytics: cannot write '{_path}' ({e.Message}); events are dropped."));
+        }
+    }
+
+    private void AppendLine(string name, IReadOnlyDictionary<string, object?>? parameters)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))

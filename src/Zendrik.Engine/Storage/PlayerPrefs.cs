@@ -27,8 +27,16 @@ public static class PlayerPrefs
     private static Dictionary<string, object>? _values;
     private static string? _loadedFrom;
 
-    /// <summary>The file the store reads and writes: the data folder as it stands now.</summary>
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    /// <summary>
+    /// The file the store reads and writes: the one it was loaded from, or, before first use, the one in the
+    /// data folder as it stands now. Changing the data folder later takes <see cref="Reload"/>.
+    /// </summary>
+    public static string FilePath
+    {
+        get { lock (Gate) return _loadedFrom ?? CurrentPath; }
+    }
+
+    private static string CurrentPath => Path.Combine(Application.persistentDataPath, FileName);
 
     public static void SetInt(string key, int value) => Set(key, value);
 
@@ -75,7 +83,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             var values = Values();
-            var path = _loadedFrom ?? FilePath;
+            var path = _loadedFrom ?? CurrentPath;
             AtomicFile.Write(path, stream =>
             {
                 using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
@@ -146,7 +154,7 @@ public static class PlayerPrefs
     private static Dictionary<string, object> Values()
     {
         if (_values != null) return _values;
-        var path = FilePath;
+        var path = CurrentPath;
         _loadedFrom = path;
         _values = Load(path);
         return _values;

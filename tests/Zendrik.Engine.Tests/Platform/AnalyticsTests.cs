@@ -77,6 +77,22 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_log_that_cannot_be_written_drops_events_with_one_warning_and_no_crash()
+    {
+        var blocker = _dir.File("not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var analytics = new FileAnalytics(blocker);
+        analytics.Start(Key, Options with { LogLevel = AnalyticsLogLevel.None });
+        analytics.LogEvent("a");
+        analytics.LogEvent("b");
+
+        Assert.True(analytics.IsStarted);
+        var line = Assert.Single(Debug.Lines);
+        Assert.Contains("dropped", line);
+        Assert.DoesNotContain(Key, line);
+    }
+
+    [Fact]
     public void A_second_start_is_ignored()
     {
         using var analytics = new FileAnalytics();
