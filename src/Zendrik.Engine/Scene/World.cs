@@ -95,6 +95,7 @@ public static class World
         AudioSystem.Reset();
         RenderSystem.Reset();
         UISystem.Reset();
+        Platform.ResetForTests();
     }
 
     // ----- the frame -----
