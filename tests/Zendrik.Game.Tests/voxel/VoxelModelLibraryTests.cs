@@ -15,6 +15,7 @@ public class VoxelModelLibraryTests : IDisposable
 
     public VoxelModelLibraryTests()
     {
+        World.Reset();
         _content = _tmp.Sub("content");
         _packaged = _tmp.Sub(Path.Combine("content", "models"));
         _player = _tmp.Sub("player-models");
