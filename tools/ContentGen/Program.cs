@@ -5,6 +5,10 @@ using Zendrik;
 
 namespace ContentGen;
 
+// Regenerates content/models (the handbags and order.txt) and content/sounds:
+//   dotnet run --project tools/ContentGen -- <repo>/content [--preview]
+// Output is deterministic; commit what it writes.
+
 internal static class Program
 {
     private static int Main(string[] args)
