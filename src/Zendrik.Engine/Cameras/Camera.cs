@@ -94,9 +94,18 @@ public class Camera : Behaviour
 
     internal int enableOrder;
 
+    /// <summary>Asks for one picture from this camera now (into <see cref="targetTexture"/> when set), whether or not it is enabled.
+    /// The drawing layer takes the requests from <see cref="renderRequests"/> when it next draws.</summary>
+    public void Render() => CameraSystem.RequestRender(this);
+
+    /// <summary>Cameras whose <see cref="Render"/> was called since the drawing layer last called <see cref="ClearRenderRequests"/>, in call order (each once).</summary>
+    public static IReadOnlyList<Camera> renderRequests => CameraSystem.RenderRequests;
+
+    public static void ClearRenderRequests() => CameraSystem.RenderRequests.Clear();
+
     internal override void OnEngineActivated() => CameraSystem.Register(this);
     internal override void OnEngineDeactivated() => CameraSystem.Unregister(this);
-    internal override void OnEngineDestroyed() => CameraSystem.Unregister(this);
+    internal override void OnEngineDestroyed() => CameraSystem.Forget(this);
 
     // ----- matrices -----
 

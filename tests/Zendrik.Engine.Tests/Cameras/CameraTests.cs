@@ -170,3 +170,25 @@ public class CameraTests
         Assert.Throws<ArgumentOutOfRangeException>(() => sky.gradient.colorKeys = new[] { new GradientColorKey(Color.red, 2) });
     }
 }
+
+public class CameraRenderRequestTests
+{
+    public CameraRenderRequestTests() => World.Reset();
+
+    [Fact]
+    public void RenderRequestsAreKeptOnceUntilClearedAndDroppedWithTheCamera()
+    {
+        var a = new GameObject("a").AddComponent<Camera>();
+        var b = new GameObject("b").AddComponent<Camera>();
+        b.enabled = false; // a disabled camera still renders on request
+        b.Render();
+        a.Render();
+        b.Render();
+        Assert.Equal(new[] { b, a }, Camera.renderRequests);
+        Camera.ClearRenderRequests();
+        Assert.Empty(Camera.renderRequests);
+        a.Render();
+        EngineObject.DestroyImmediate(a.gameObject);
+        Assert.Empty(Camera.renderRequests);
+    }
+}
