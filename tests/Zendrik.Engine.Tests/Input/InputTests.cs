@@ -334,6 +334,11 @@ public class InputTests
         InputFeed.TouchBegin(0, Vector2.Zero); // the finger is free again
         InputFeed.MouseDown();
         World.Frame(Dt);
-        Assert.True(Input.GetMouseButtonDown(0) == false && Input.GetMouseButton(0)); // after the frame: held, no longer "down this frame"
+        // between frames the last frame's read stays visible
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+        World.Frame(Dt);
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).phase);
     }
 }
