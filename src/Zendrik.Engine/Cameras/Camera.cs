@@ -122,6 +122,19 @@ public class Camera : Behaviour
     /// <summary>View space → clip space with this camera's own <see cref="aspect"/>.</summary>
     public Matrix4x4 projectionMatrix => GetProjectionMatrix(aspect);
 
+    /// <summary>World → clip space with this camera's own <see cref="aspect"/>.</summary>
+    public Matrix4x4 GetViewProjection() => GetViewProjection(aspect);
+
+    /// <summary>The sky this camera clears to when <see cref="clearFlags"/> is <see cref="CameraClearFlags.Skybox"/>: its enabled <see cref="GradientSky"/>, or null (then <see cref="backgroundColor"/>).</summary>
+    public GradientSky? gradientSky
+    {
+        get
+        {
+            var sky = GetComponent<GradientSky>();
+            return sky != null && sky.isActiveAndEnabled ? sky : null;
+        }
+    }
+
     /// <summary>World → clip space: <c>GetViewMatrix() * GetProjectionMatrix(aspectRatio)</c>.</summary>
     public Matrix4x4 GetViewProjection(float aspectRatio) => GetViewMatrix() * GetProjectionMatrix(aspectRatio);
 

@@ -147,7 +147,9 @@ public class CameraTests
     public void GradientSkyKeysAndEvaluation()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        Assert.Null(cam.gradientSky);
         var sky = cam.gameObject.AddComponent<GradientSky>();
+        Assert.Same(sky, cam.gradientSky);
         sky.bottomColor = Color.red;
         sky.topColor = Color.blue;
         Assert.Equal(Color.red, sky.ColorAt(0));
