@@ -193,6 +193,7 @@ public class TweenTests
         EngineObject.Destroy(go);
         Frames(1);              // destroyed at the end of this frame
         Assert.True(tr == null);
+        Assert.False(Tweens.IsTweening(tr!));
         Frames(120);
         Assert.Equal(0, World.ExceptionCount);
         Assert.Equal(0, completes);
