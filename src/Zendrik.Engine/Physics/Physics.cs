@@ -388,6 +388,7 @@ public static partial class Physics
     {
         var jb = rb.body?.jb;
         if (jb == null) return;
+        if (jb.AffectedByGravity != rb.useGravity && rb.body!.isDynamic) jb.SetActivationState(true);
         jb.AffectedByGravity = rb.useGravity;
         float dt = Time.fixedDeltaTime > 0 ? Time.fixedDeltaTime : 0.02f;
         float lin = Math.Clamp(rb.drag * dt / (1f + rb.drag * dt), 0f, 1f);
@@ -684,7 +685,7 @@ public static partial class Physics
             }
             else if (pb.isDynamic && jb.IsActive)
             {
-                if (jb.Position.Y < floor) { Park(pb); continue; }
+                if (jb.Position.Y < floor) { WriteBack(pb, jb); Park(pb); continue; }
                 WriteBack(pb, jb);
             }
             if (jb.IsActive) CollectArbiters(jb);
@@ -787,7 +788,7 @@ public static partial class Physics
                     else k = ref cd.Contact3;
                 }
                 point = Collider.V(b1.Position) + Collider.V(k.RelativePosition1);
-                normal = Collider.V(k.Normal); // from body 2 towards body 1
+                normal = -Collider.V(k.Normal); // Jitter's normal pushes body 2 away from body 1
                 hasPoint = true;
             }
             Touch(c1, c2, hasPoint, point, normal);
