@@ -20,8 +20,9 @@ public class RaycastTests
         var high = Build.Cube("high", new Vector3(0, 3, 0));
         Assert.True(P.Raycast(Down, out var hit, 100f));
         Assert.Same(high.GetComponent<BoxCollider>(), hit.collider);
-        Assert.Equal(3.5f, hit.point.Y, 3);
-        Assert.Equal(6.5f, hit.distance, 3);
+        // shapes are inset by the skin (0.5 % of the side), so hits come that little bit early
+        Assert.Equal(3.5, hit.point.Y, 0.011);
+        Assert.Equal(6.5, hit.distance, 0.011);
         Assert.Equal(1f, hit.normal.Y, 3);
         Assert.Same(high.transform, hit.transform);
         Assert.Null(hit.rigidbody);
@@ -42,7 +43,7 @@ public class RaycastTests
         Assert.Equal("low", Hit(P.DefaultRaycastLayers & ~(1 << special)));
         Assert.Equal("high", Hit(1 << special));
         Assert.Null(Hit(0));
-        Assert.False(P.Raycast(Down, out _, 6f));          // the top face is 6.5 away
+        Assert.False(P.Raycast(Down, out _, 6.4f));        // the top face is 6.5 away
         Assert.True(P.Raycast(Down, out _, 6.6f));
 
         high.SetActive(false);
@@ -168,7 +169,7 @@ public class DynamicsTests
         floor.transform.localScale = new Vector3(10, 1, 10);
         var cube = Build.Cube("cube", new Vector3(0, 2, 0), kinematic: false);
         Build.Steps(150);
-        Assert.Equal(0.5f, cube.transform.position.Y, 1);
+        Assert.Equal(0.5, cube.transform.position.Y, 0.035); // skins plus the solver's allowed penetration
         Assert.Equal(new[] { "floor" }, cube.Log().collisionEnter);
         Assert.Equal(new[] { "cube" }, floor.Log().collisionEnter);
         Assert.Empty(cube.Log().collisionExit);
