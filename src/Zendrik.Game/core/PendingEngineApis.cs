@@ -16,4 +16,4 @@ namespace Zendrik
         public void SplashIn() { }
     }
 }
-public class Theme { public ThemeType type; }
+public class Theme { public string name=""; public ThemeType type; public Zendrik.Engine.Color themeColor, skyboxColor1, skyboxColor2; }
