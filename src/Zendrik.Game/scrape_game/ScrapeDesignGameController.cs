@@ -7,7 +7,7 @@ namespace Zendrik.ScrapeGame;
 /// The game-mode controller of the scrape-and-design scenes: starts the level shortly after the scene
 /// starts and, at the level's end, passes it on and shows the level-complete screen.
 /// </summary>
-public class ScrapeDesignGameController : GameController
+public partial class ScrapeDesignGameController : GameController
 {
     public const string HapticPrefKey = "HapticEnabled";
 
@@ -46,9 +46,11 @@ public class ScrapeDesignGameController : GameController
     public override void OnLevelComplete()
     {
         base.OnLevelComplete();
-        var main = UIManager.instance?.MainUI;
-        if (main != null) main.ShowLevelCompleteScreen();
+        ShowLevelCompleteScreen();
     }
+
+    /// <summary>The main UI's level-complete screen (written with the screens).</summary>
+    partial void ShowLevelCompleteScreen();
 
     /// <summary>Hook for every cube a task knocks off or paints; nothing is collected.</summary>
     public void CollectCoin(Vector3 pos) { }
