@@ -20,7 +20,11 @@ public class GameplayAssets : Behaviour
     public GameObject? SelectedBaseCubeShape { get; private set; }
     public GameObject? SelectedCubeShape { get; private set; }
 
-    protected override void Awake() => ChooseCubeShape();
+    // a scene builder may add the component before it fills the shapes; the shapes are then chosen on first use
+    protected override void Awake()
+    {
+        if (cubeShapes.Length > 0 && baseCubeShapes.Length > 0) ChooseCubeShape();
+    }
 
     /// <summary>One cube shape for the whole scene, picked at random; the first base cube shape.</summary>
     public void ChooseCubeShape()
@@ -66,9 +70,10 @@ public class GameplayAssets : Behaviour
     internal static GameplayAssets Current(string who)
     {
         var assets = ScrapeDesignGameController.GetInstance()?.GameplayAssets;
-        if (assets == null || assets.SelectedCubeShape == null || assets.SelectedBaseCubeShape == null)
+        if (assets == null)
             throw new InvalidOperationException(
-                $"{who} builds its cubes from the scene's cube shapes: a ScrapeDesignGameController with GameplayAssets (and chosen shapes) must be in the scene.");
+                $"{who} builds its cubes from the scene's cube shapes: a ScrapeDesignGameController with GameplayAssets must be in the scene.");
+        if (assets.SelectedCubeShape == null || assets.SelectedBaseCubeShape == null) assets.ChooseCubeShape();
         return assets;
     }
 
