@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zendrik.Engine;
 
 namespace Zendrik.Game.Tests;
@@ -17,10 +18,36 @@ public static class TestScenes
         return gm;
     }
 
-    /// <summary>A camera controller with one virtual camera per slot.</summary>
+    /// <summary>
+    /// The main camera with its brain, and a camera controller with one virtual camera per slot, each
+    /// standing at x = its slot number.
+    /// </summary>
     public static CameraController CameraRig()
     {
+        MainCamera();
         var go = new GameObject("Cameras");
-        return go.AddComponent<CameraController>();
+        var controller = go.AddComponent<CameraController>();
+        foreach (CameraTypes slot in System.Enum.GetValues<CameraTypes>())
+            VirtualCamera(go.transform, slot, new Vector3((int)slot, 1, -10));
+        return controller;
+    }
+
+    public static Camera MainCamera()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        go.AddComponent<CameraBrain>();
+        go.transform.position = new Vector3(0, 0, -20);
+        return cam;
+    }
+
+    public static CameraData VirtualCamera(Transform parent, CameraTypes slot, Vector3 position)
+    {
+        var go = new GameObject(slot.ToString(), parent);
+        go.transform.position = position;
+        go.AddComponent<VirtualCamera>();
+        var data = go.AddComponent<CameraData>();
+        data.Type = slot;
+        return data;
     }
 }

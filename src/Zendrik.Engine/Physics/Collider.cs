@@ -138,14 +138,16 @@ public sealed class BoxCollider : Collider
         if (IsAxisAligned(toBody))
         {
             var s = new Vector3(
-                MathF.Max(minSide, MathF.Abs(_size.X * toBody.M11)),
-                MathF.Max(minSide, MathF.Abs(_size.Y * toBody.M22)),
-                MathF.Max(minSide, MathF.Abs(_size.Z * toBody.M33)));
+                MathF.Abs(_size.X * toBody.M11),
+                MathF.Abs(_size.Y * toBody.M22),
+                MathF.Abs(_size.Z * toBody.M33));
+            s = Vector3.Max(new Vector3(minSide), s - new Vector3(2f * Physics.shapeSkin * MathF.Min(s.X, MathF.Min(s.Y, s.Z))));
             into.Add(Offset(new BoxShape(s.X, s.Y, s.Z), t));
         }
         else
         {
-            var s = Vector3.Max(_size, new Vector3(minSide));
+            var s = _size - new Vector3(2f * Physics.shapeSkin * MathF.Min(_size.X, MathF.Min(_size.Y, _size.Z)));
+            s = Vector3.Max(s, new Vector3(minSide));
             into.Add(new TransformedShape(new BoxShape(s.X, s.Y, s.Z), J(t), Linear(toBody)));
         }
     }
@@ -182,7 +184,7 @@ public sealed class SphereCollider : Collider
         float sx = new Vector3(toBody.M11, toBody.M12, toBody.M13).Length();
         float sy = new Vector3(toBody.M21, toBody.M22, toBody.M23).Length();
         float sz = new Vector3(toBody.M31, toBody.M32, toBody.M33).Length();
-        float r = MathF.Max(1e-4f, _radius * MathF.Max(sx, MathF.Max(sy, sz)));
+        float r = MathF.Max(1e-4f, _radius * MathF.Max(sx, MathF.Max(sy, sz)) * (1f - Physics.shapeSkin));
         into.Add(Offset(new SphereShape(r), Vector3.Transform(_center, toBody)));
     }
 }

@@ -70,6 +70,25 @@ public static partial class Physics
     /// <summary>Whether ray casts hit trigger colliders by default (true, the usual rule).</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
+    private const float DefaultSkin = 0.005f;
+
+    /// <summary>
+    /// Box and sphere shapes are made smaller by this fraction of their size on every side (default 0.5 %),
+    /// so cubes laid side by side in a grid do not touch: otherwise the whole grid becomes one contact island
+    /// that wakes, and costs, as a whole. Contacts and ray hits are that little bit early. Applies to shapes
+    /// built after the change.
+    /// </summary>
+    public static float shapeSkin
+    {
+        get => _shapeSkin;
+        set
+        {
+            if (!(value >= 0f && value < 0.25f)) throw new ArgumentOutOfRangeException(nameof(shapeSkin), $"The skin is a fraction in [0, 0.25); got {value}.");
+            _shapeSkin = value;
+        }
+    }
+    private static float _shapeSkin = DefaultSkin;
+
     /// <summary>Dynamic bodies below this height leave the simulation (default -50).</summary>
     public static float worldFloorY { get; set; } = -50f;
 
@@ -106,6 +125,9 @@ public static partial class Physics
         PendingBodies.Clear();
         DirtyBodies.Clear();
         Pairs.Clear();
+        Movers.Clear();
+        Fallen.Clear();
+        shapeSkin = DefaultSkin;
         _seqCounter = 0;
         _stepIndex = 0;
         gravity = DefaultGravity;
@@ -388,6 +410,7 @@ public static partial class Physics
     {
         var jb = rb.body?.jb;
         if (jb == null) return;
+        if (jb.AffectedByGravity != rb.useGravity && rb.body!.isDynamic) jb.SetActivationState(true);
         jb.AffectedByGravity = rb.useGravity;
         float dt = Time.fixedDeltaTime > 0 ? Time.fixedDeltaTime : 0.02f;
         float lin = Math.Clamp(rb.drag * dt / (1f + rb.drag * dt), 0f, 1f);
@@ -536,6 +559,7 @@ public static partial class Physics
         }
         if (pos is Vector3 mp) { pb.movePos = mp; pb.hasMove = true; }
         if (rot is Quaternion mr) { pb.moveRot = mr; pb.hasTurn = true; }
+        Queue(pb);
     }
 
     internal static void AddForce(Rigidbody rb, Vector3 f, ForceMode mode)
@@ -547,8 +571,8 @@ public static partial class Physics
         {
             case ForceMode.Impulse: jb.Velocity += Collider.J(f / rb.mass); break;
             case ForceMode.VelocityChange: jb.Velocity += Collider.J(f); break;
-            case ForceMode.Force: pb.accel += f / rb.mass; pb.hasAccel = true; break;
-            default: pb.accel += f; pb.hasAccel = true; break;
+            case ForceMode.Force: pb.accel += f / rb.mass; pb.hasAccel = true; Queue(pb); break;
+            default: pb.accel += f; pb.hasAccel = true; Queue(pb); break;
         }
         jb.SetActivationState(true);
     }
@@ -566,8 +590,8 @@ public static partial class Physics
         {
             case ForceMode.Impulse: jb.AngularVelocity += dw; break;
             case ForceMode.VelocityChange: jb.AngularVelocity += tj; break;
-            case ForceMode.Force: pb.angularAccel += Collider.V(dw); pb.hasAccel = true; break;
-            default: pb.angularAccel += t; pb.hasAccel = true; break;
+            case ForceMode.Force: pb.angularAccel += Collider.V(dw); pb.hasAccel = true; Queue(pb); break;
+            default: pb.angularAccel += t; pb.hasAccel = true; Queue(pb); break;
         }
         jb.SetActivationState(true);
     }
@@ -595,32 +619,38 @@ public static partial class Physics
 
     // ===================================================================== the step
 
+    private static readonly List<PhysBody> Movers = new();
+    private static readonly List<PhysBody> Fallen = new();
+
+    /// <summary>Remembers a body that has a move or force waiting for the next step.</summary>
+    private static void Queue(PhysBody pb)
+    {
+        if (pb.queued) return;
+        pb.queued = true;
+        Movers.Add(pb);
+    }
+
     private static void PreStep(float dt)
     {
+        // transforms the game moved since the last step: teleports (and rebuilds when the scale changed)
         for (int i = 0; i < Bodies.Count; i++)
         {
             var pb = Bodies[i];
-            var tf = pb.tf;
-            int ver = tf.version;
-            if (pb.parked)
-            {
-                if (ver != pb.version) { Unpark(pb); i = -1; continue; }
-                continue;
-            }
+            if (pb.tf.version == pb.version) continue;
+            if (pb.parked) { Unpark(pb); continue; }
             var jb = pb.jb;
             if (jb == null) continue;
+            if (pb.tf.lossyScale != pb.scale) Rebuild(pb);
+            else SyncPose(pb);
+            if (!pb.isStatic) pb.jb!.SetActivationState(true);
+        }
 
-            if (ver != pb.version)
-            {
-                var s = tf.lossyScale;
-                if (s != pb.scale) { Rebuild(pb); jb = pb.jb!; }
-                else SyncPose(pb);
-                if (!pb.isStatic) jb.SetActivationState(true);
-            }
-
-            if (pb.isStatic) continue;
-
-            if (pb.hasMove || pb.hasTurn)
+        for (int i = 0; i < Movers.Count; i++)
+        {
+            var pb = Movers[i];
+            var jb = pb.jb;
+            if (jb == null || pb.dead || pb.isStatic) continue;
+            if (!pb.isDynamic && (pb.hasMove || pb.hasTurn))
             {
                 var start = Collider.V(jb.Position);
                 var delta = pb.hasMove ? pb.movePos - start : Vector3.Zero;
@@ -641,54 +671,60 @@ public static partial class Physics
                 pb.moving = true;
                 jb.SetActivationState(true);
             }
-            else if (!pb.isDynamic)
+            if (pb.hasAccel && pb.isDynamic)
             {
-                pb.lastMoveVelocity = Vector3.Zero;
+                jb.Velocity += Collider.J(pb.accel * dt);
+                jb.AngularVelocity += Collider.J(pb.angularAccel * dt);
             }
-
-            if (pb.hasAccel)
-            {
-                if (pb.isDynamic)
-                {
-                    jb.Velocity += Collider.J(pb.accel * dt);
-                    jb.AngularVelocity += Collider.J(pb.angularAccel * dt);
-                }
-                pb.accel = pb.angularAccel = Vector3.Zero;
-                pb.hasAccel = false;
-            }
+            pb.accel = pb.angularAccel = Vector3.Zero;
+            pb.hasAccel = false;
         }
     }
 
     private static void PostStep(float dt)
     {
-        float floor = worldFloorY;
-        for (int i = 0; i < Bodies.Count; i++)
+        for (int i = 0; i < Movers.Count; i++)
         {
-            var pb = Bodies[i];
+            var pb = Movers[i];
+            pb.queued = false;
             var jb = pb.jb;
-            if (jb == null || pb.isStatic) continue;
-            if (pb.moving)
+            if (jb == null || !pb.moving) { pb.hasMove = pb.hasTurn = false; continue; }
+            pb.moving = false;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            if (pb.hasMove)
             {
-                pb.moving = false;
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                if (pb.hasMove)
-                {
-                    // land exactly on the target; Jitter's integration is within rounding of it
-                    var p = pb.movePos;
-                    if ((Collider.V(jb.Position) - p).LengthSquared() > 1e-10f) jb.Position = Collider.J(p);
-                }
-                if (pb.hasTurn) jb.Orientation = new JQuaternion(pb.moveRot.X, pb.moveRot.Y, pb.moveRot.Z, pb.moveRot.W);
-                pb.hasMove = pb.hasTurn = false;
-                WriteBack(pb, jb);
+                // land exactly on the target; Jitter's integration is within rounding of it
+                var p = pb.movePos;
+                if ((Collider.V(jb.Position) - p).LengthSquared() > 1e-10f) jb.Position = Collider.J(p);
             }
-            else if (pb.isDynamic && jb.IsActive)
-            {
-                if (jb.Position.Y < floor) { Park(pb); continue; }
-                WriteBack(pb, jb);
-            }
-            if (jb.IsActive) CollectArbiters(jb);
+            if (pb.hasTurn) jb.Orientation = new JQuaternion(pb.moveRot.X, pb.moveRot.Y, pb.moveRot.Z, pb.moveRot.W);
+            pb.hasMove = pb.hasTurn = false;
+            WriteBack(pb, jb);
         }
+        Movers.Clear();
+
+        // only awake bodies move or change contacts
+        float floor = worldFloorY;
+        var set = _world!.RigidBodies;
+        int active = set.ActiveCount;
+        for (int i = 0; i < active; i++)
+        {
+            var jb = set[i];
+            if (jb.Tag is not PhysBody pb) continue;
+            if (pb.isDynamic)
+            {
+                if (jb.Position.Y < floor) { Fallen.Add(pb); continue; }
+                WriteBack(pb, jb);
+            }
+            CollectArbiters(jb);
+        }
+        foreach (var pb in Fallen)
+        {
+            WriteBack(pb, pb.jb!);
+            Park(pb);
+        }
+        Fallen.Clear();
     }
 
     private static void WriteBack(PhysBody pb, JBody jb)
@@ -787,7 +823,7 @@ public static partial class Physics
                     else k = ref cd.Contact3;
                 }
                 point = Collider.V(b1.Position) + Collider.V(k.RelativePosition1);
-                normal = Collider.V(k.Normal); // from body 2 towards body 1
+                normal = -Collider.V(k.Normal); // Jitter's normal pushes body 2 away from body 1
                 hasPoint = true;
             }
             Touch(c1, c2, hasPoint, point, normal);

@@ -2,13 +2,6 @@
 using Zendrik.Engine;
 namespace Zendrik
 {
-    public enum CameraBlendStyle { Cut, EaseInOut }
-    public class CameraController : Behaviour
-    {
-        public static CameraController? instance { get; private set; }
-        protected override void Awake() => instance = this;
-        public void ActivateCamera(CameraTypes type, CameraBlendStyle style, float duration) { }
-    }
     public class SceneTransition : Behaviour
     {
         public int sceneName = -1;
@@ -17,3 +10,11 @@ namespace Zendrik
     }
 }
 public class Theme { public string name=""; public ThemeType type; public Zendrik.Engine.Color themeColor, skyboxColor1, skyboxColor2; }
+namespace Zendrik
+{
+    internal static class UIPointer
+    {
+        public const int DefaultPointerId = -1;
+        public static bool IsOver(int pointerId) => false;
+    }
+}

@@ -31,6 +31,7 @@ public class LevelTests
         go.SetActive(false);
         var c = go.AddComponent<ProbeController>();
         go.SetActive(true);
+        World.Frame(Frame); // the first frame: the camera controller gathers its cameras
         return c;
     }
 
