@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Zendrik.Engine;
 
@@ -17,7 +18,7 @@ public class MeshCombiner : Behaviour
     {
         var filters = GetComponentsInChildren<MeshFilter>(false);
         var parts = new List<CombineInstance>(filters.Length);
-        Material[]? firstMaterials = null;
+        Material?[]? firstMaterials = null;
         foreach (var f in filters)
         {
             if (firstMaterials == null)
@@ -50,13 +51,15 @@ public class MeshCombiner : Behaviour
             if (r == null || mesh == null) continue;
             var shared = r.sharedMaterials;
             if (mesh.subMeshCount != shared.Length) continue;
+            if (Array.IndexOf(shared, null) >= 0) continue;
             var matrix = r.transform.localToWorldMatrix;
             for (int j = 0; j < mesh.subMeshCount; j++)
             {
-                int index = Contains(materials, shared[j].name);
+                var mat = shared[j]!;
+                int index = Contains(materials, mat.name);
                 if (index == -1)
                 {
-                    materials.Add(shared[j]);
+                    materials.Add(mat);
                     groups.Add(new List<CombineInstance>());
                     index = materials.Count - 1;
                 }
@@ -81,7 +84,11 @@ public class MeshCombiner : Behaviour
         result.CombineMeshes(perMaterial, false, false);
         filter.sharedMesh = result;
 
-        foreach (var m in perMaterialMeshes) m.Clear();
+        foreach (var m in perMaterialMeshes)
+        {
+            m.Clear();
+            DestroyImmediate(m);
+        }
 
         renderer.sharedMaterials = materials.ToArray();
         foreach (var f in filters)

@@ -15,14 +15,14 @@ public class ScrapBaseFinal : Behaviour
     public Color[] colorsList = Array.Empty<Color>();
     public List<Color> baseObjOriginalColors = new();
 
-    private Material[] Materials => GetComponent<Renderer>()?.materials ?? Array.Empty<Material>();
+    private Material?[] Materials => GetComponent<Renderer>()?.materials ?? Array.Empty<Material?>();
 
     protected override void Start()
     {
         foreach (var m in Materials)
         {
-            baseObjOriginalColors.Add(m.color);
-            m.color = Color.white;
+            baseObjOriginalColors.Add(m?.color ?? Color.white);
+            if (m != null) m.color = Color.white;
         }
     }
 
@@ -32,7 +32,7 @@ public class ScrapBaseFinal : Behaviour
         var mats = Materials;
         if ((uint)materialIndex >= (uint)mats.Length)
             throw new ArgumentOutOfRangeException(nameof(materialIndex), $"{name} has {mats.Length} regions; there is no region {materialIndex}.");
-        var m = mats[materialIndex];
+        var m = mats[materialIndex]!;
         m.color = Color.white;
         ColorTween(m, c, 0.5f).SetEase(Ease.InOutSine);
     }
@@ -46,7 +46,7 @@ public class ScrapBaseFinal : Behaviour
         for (int i = 0; i < n; i++)
         {
             a -= 1f / (2f * n);
-            ColorTween(mats[i], new Color(a, a, a, 1f), 0.2f).SetEase(Ease.Linear).SetDelay(0.01f + 0.1f * i);
+            ColorTween(mats[i]!, new Color(a, a, a, 1f), 0.2f).SetEase(Ease.Linear).SetDelay(0.01f + 0.1f * i);
         }
     }
 
@@ -56,7 +56,7 @@ public class ScrapBaseFinal : Behaviour
         ScalePop();
         var mats = Materials;
         for (int i = 0; i < mats.Length && i < baseObjOriginalColors.Count; i++)
-            ColorTween(mats[i], baseObjOriginalColors[i], 0.5f).SetEase(Ease.Linear).SetDelay(0.2f + 0.15f * i);
+            ColorTween(mats[i]!, baseObjOriginalColors[i], 0.5f).SetEase(Ease.Linear).SetDelay(0.2f + 0.15f * i);
     }
 
     /// <summary>The scale pop only: the chosen colours stay.</summary>

@@ -9,6 +9,8 @@ namespace Zendrik.Game.Tests.VoxelObjects;
 
 public class ScrapeObjectTests
 {
+    internal static bool SameRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999f;
+
     // 4 x 3 cells, 2 layers deep; the front layer has palettes 0 (left half) and 2 (right half), the back layer 1
     private static VoxelModel Bag(string name = "bag") =>
         VoxelFixture.Block(name, 4, 3, 2, (x, _, z) => z == 1 ? 1 : x < 2 ? 0 : 2, 3);
@@ -37,13 +39,13 @@ public class ScrapeObjectTests
             Assert.True(cube.GetComponent<Rigidbody>()!.isKinematic);
             Assert.Equal(cube.name.EndsWith(", 0)") && (cube.name.StartsWith("(0") || cube.name.StartsWith("(1")) ? 0 : 2, paint!.ColorGroup);
             Approx.Equal(new Vector3(s), cube.transform.localScale);
-            Approx.Equal(new Vector3(180f, 0f, 0f), Mathf.ToEuler(cube.transform.localRotation), 1e-2f);
+            Assert.True(SameRotation(Quaternion.Euler(180f, 0f, 0f), cube.transform.localRotation));
             Assert.Equal(0.5f * s, recorded.Z, 4);
         }
         var corner = voxel.voxChildrenPositions.Keys.Single(c => c.name == "(3, 2, 0)");
         Approx.Equal(new Vector3(0.15f, 0.1f, 0.05f), voxel.voxChildrenPositions[corner]);
         // the palette colour is not applied: the cubes keep the shape's colour until painted
-        Approx.Equal(CubeShapes.UnpaintedCube, corner.GetComponent<Renderer>()!.sharedMaterial.color);
+        Approx.Equal(CubeShapes.UnpaintedCube, corner.GetComponent<Renderer>()!.sharedMaterial!.color);
     }
 
     [Fact]
@@ -77,16 +79,15 @@ public class ScrapeObjectTests
         var mesh = baseObj.GetComponent<MeshFilter>()!.sharedMesh!;
 
         Assert.Equal(3, mesh.subMeshCount);
-        Assert.Equal(new[] { "bag/Region_1", "bag/Region_2", "bag/Region_3" }, r.sharedMaterials.Select(m => m.name).ToArray());
-        // only exposed faces: front 8 + 4 of layer 0, back 12; sides 2*(3+3)*... counted per region below
+        Assert.Equal(new[] { "bag/Region_1", "bag/Region_2", "bag/Region_3" }, r.sharedMaterials.Select(m => m!.name).ToArray());
         Assert.Equal(bag.palettes.Take(3).ToArray(), baseObj.colorsList.Take(3).ToArray());
 
         World.Frame(1 / 60f);
         Assert.Equal(bag.palettes, baseObj.baseObjOriginalColors.ToArray());
-        Assert.All(r.materials, m => Assert.Equal(Color.white, m.color));
+        Assert.All(r.materials, m => Assert.Equal(Color.white, m!.color));
         // the template's own materials keep their colours
         var template = Resources.Load<GameObject>("ScrapBases/bag")!.GetComponent<MeshRenderer>()!;
-        Assert.Equal(bag.palettes[0], template.sharedMaterials[0].color);
+        Assert.Equal(bag.palettes[0], template.sharedMaterials[0]!.color);
     }
 
     [Fact]
@@ -140,6 +141,7 @@ public class ScrapeObjectTests
         using var f = new VoxelFixture(3, bag);
         var obj = f.Scrape(bag);
         var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(10f, 0f, 0f); // parked away, so nothing leans
         World.Frame(1 / 60f); // the cubes' first frame: their look-at targets exist now
 
         obj.ScrapeVoxel.StartCubesEntry(tool);
@@ -201,7 +203,7 @@ public class ScrapeObjectTests
         voxel.PrepareForBasePainting();
 
         Approx.Equal(recorded, cube.transform.localPosition);
-        Approx.Equal(new Vector3(180f, 0f, 0f), Mathf.ToEuler(cube.transform.localRotation), 1e-2f);
+        Assert.True(SameRotation(Quaternion.Euler(180f, 0f, 0f), cube.transform.localRotation));
         Assert.False(cube.GetComponent<Renderer>()!.enabled);
         Assert.True(cube.GetComponent<Collider>()!.isTrigger);
         Assert.True(rb.isKinematic);
@@ -226,8 +228,7 @@ public class ScrapeObjectTests
         World.Frame(0.01f);
         Approx.Equal(new Vector3(0, 1.1f, 0), obj.endMarker);
         obj.StartSwing();
-        World.Advance(at - Time.time - 0.05f, 0.25f);
-        World.Advance(0.05f, 0.05f);
+        while (Time.time < at - 1e-4f) World.Frame(MathF.Min(0.25f, at - Time.time));
         Assert.Equal(at, Time.time, 2);
         Assert.Equal(1f + height, obj.transform.localPosition.Y, 3);
     }
@@ -240,13 +241,13 @@ public class ScrapeObjectTests
         var obj = f.Scrape(bag);
         World.Frame(1 / 60f);
         var b = obj.scrapeBase!;
-        var mats = b.GetComponent<Renderer>()!.materials;
+        var mats = b.GetComponent<Renderer>()!.materials.Select(m => m!).ToArray();
 
         b.PrepareForColorChange();
-        World.Advance(0.2f);
+        World.Advance(0.25f);
         Assert.Equal(0.875f, mats[0].color.r, 3);   // started at 0.01, done at 0.21
         Assert.Equal(1f, mats[3].color.r, 3);       // starts at 0.31
-        World.Advance(0.4f);
+        World.Advance(0.35f);
         Assert.Equal(new[] { 0.875f, 0.75f, 0.625f, 0.5f }, mats.Select(m => MathF.Round(m.color.g, 3)).ToArray());
 
         b.SetColorAt(2, Color.red);

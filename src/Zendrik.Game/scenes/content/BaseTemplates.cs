@@ -48,7 +48,7 @@ public static class BaseTemplates
         root.AddComponent<MeshFilter>().sharedMesh = BuildMesh(model, cellSize, regions);
         var materials = new Material[regions.Length];
         for (int i = 0; i < regions.Length; i++)
-            materials[i] = new Material($"{model.name}/Region_{regions[i] + 1}") { color = model.palettes[regions[i]] };
+            materials[i] = new Material { name = $"{model.name}/Region_{regions[i] + 1}", color = model.palettes[regions[i]] };
         root.AddComponent<MeshRenderer>().sharedMaterials = materials;
 
         var final = root.AddComponent<ScrapBaseFinal>();

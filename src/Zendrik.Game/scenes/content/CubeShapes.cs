@@ -54,7 +54,7 @@ public static class CubeShapes
     {
         var root = GameObject.CreateTemplate(name);
         root.AddComponent<MeshFilter>().sharedMesh = mesh;
-        root.AddComponent<MeshRenderer>().sharedMaterial = new Material("ScrapCube") { color = UnpaintedCube };
+        root.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "ScrapCube", color = UnpaintedCube };
         root.AddComponent<BoxCollider>().size = new Vector3(ColliderSize);
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;
@@ -68,22 +68,12 @@ public static class CubeShapes
     {
         var root = GameObject.CreateTemplate("BaseCube");
         root.AddComponent<MeshFilter>().sharedMesh = PlainCubeMesh();
-        root.AddComponent<MeshRenderer>().sharedMaterial = new Material("ScrapBaseCube") { color = Color.white };
+        root.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "ScrapBaseCube", color = Color.white };
         return root;
     }
 
     /// <summary>A unit cube: 24 vertices (flat faces), 12 triangles.</summary>
-    public static Mesh PlainCubeMesh()
-    {
-        var b = new MeshBuilder();
-        const float h = 0.5f;
-        foreach (var (n, u, v) in Faces)
-        {
-            var c = n * h;
-            b.Quad(c - u * h - v * h, c + u * h - v * h, c + u * h + v * h, c - u * h + v * h, n);
-        }
-        return b.Build("PlainCube");
-    }
+    public static Mesh PlainCubeMesh() => Mesh.CreateCube("PlainCube");
 
     /// <summary>
     /// A unit cube with chamfered edges and corners: every face inset by <paramref name="bevel"/>, a

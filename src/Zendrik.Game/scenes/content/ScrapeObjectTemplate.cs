@@ -46,7 +46,7 @@ public static class ScrapeObjectTemplate
         b.Quad(new Vector3(-h, -h, 0), new Vector3(h, -h, 0), new Vector3(h, h, 0), new Vector3(-h, h, 0), -Vector3.UnitZ);
         go.AddComponent<MeshFilter>().sharedMesh = b.Build("ScrapeSizeRef");
         var r = go.AddComponent<MeshRenderer>();
-        r.sharedMaterial = new Material("ScrapeSizeRef");
+        r.sharedMaterial = new Material { name = "ScrapeSizeRef" };
         r.enabled = false;
         return go.transform;
     }
