@@ -55,7 +55,7 @@ namespace Zendrik.ScrapeGame
             if (isUI || _dismissing || this == null || !gameObject.activeInHierarchy) return;
             _dismissing = true;
             var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-            group.DOFade(0f, 0.5f).SetEase(Ease.OutSine).OnComplete(() => gameObject.SetActive(false));
+            Tweens.To(() => group.alpha, a => group.alpha = a, 0f, 0.5f).SetTarget(group).SetEase(Ease.OutSine).OnComplete(() => gameObject.SetActive(false));
         }
     }
 }

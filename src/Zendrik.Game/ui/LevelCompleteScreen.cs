@@ -22,7 +22,10 @@ namespace Zendrik.ScrapeGame
             CameraController.instance?.ActivateCamera(CameraTypes.LevelCompleteUI, BlendStyle.EaseInOut, 0.5f);
 
             var seq = Tweens.Sequence();
-            if (canvasGroup != null) seq.Append(canvasGroup.DOFade(1f, 0.5f).SetEase(Ease.OutSine));
+            if (canvasGroup != null) {
+                var group = canvasGroup;
+                seq.Append(Tweens.To(() => group.alpha, a => group.alpha = a, 1f, 0.5f).SetTarget(group).SetEase(Ease.OutSine));
+            }
             if (Title != null) seq.Append(Title.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
             if (continueBtn != null) seq.Append(continueBtn.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
         }
