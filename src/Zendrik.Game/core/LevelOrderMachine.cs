@@ -37,10 +37,10 @@ public class LevelOrderMachine : Behaviour
     public int GetLevelIDAtLevel(long level)
     {
         int l = unchecked((int)level);
-        int i = unchecked(l - 1) % LevelOrder.Length;
-        if (i < 0)
+        // below 1 the signed remainder leaves the table or lands on a wrong slot
+        if (l < 1)
             throw new ArgumentOutOfRangeException(nameof(level), level, "Player levels start at 1.");
-        return LevelOrder[i];
+        return LevelOrder[(l - 1) % LevelOrder.Length];
     }
 
     public int GetNextUnlockLevelID() => GetLevelIDAtLevel(UserDataController.getController().userData!.level);

@@ -2,13 +2,6 @@
 using Zendrik.Engine;
 namespace Zendrik
 {
-    public enum CameraBlendStyle { Cut, EaseInOut }
-    public class CameraController : Behaviour
-    {
-        public static CameraController? instance { get; private set; }
-        protected override void Awake() => instance = this;
-        public void ActivateCamera(CameraTypes type, CameraBlendStyle style, float duration) { }
-    }
     public class SceneTransition : Behaviour
     {
         public int sceneName = -1;
@@ -16,4 +9,12 @@ namespace Zendrik
         public void SplashIn() { }
     }
 }
-public class Theme { public ThemeType type; }
+public class Theme { public string name=""; public ThemeType type; public Zendrik.Engine.Color themeColor, skyboxColor1, skyboxColor2; }
+namespace Zendrik
+{
+    internal static class UIPointer
+    {
+        public const int DefaultPointerId = -1;
+        public static bool IsOver(int pointerId) => false;
+    }
+}
