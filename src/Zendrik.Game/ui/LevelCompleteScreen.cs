@@ -19,7 +19,7 @@ namespace Zendrik.ScrapeGame
             if (Title != null) Title.localScale = Vector3.Zero;
             if (continueBtn != null) continueBtn.localScale = Vector3.Zero;
 
-            CameraController.instance?.ActivateCamera(CameraTypes.LevelCompleteUI, BlendStyle.EaseInOut, 0.5f);
+            CameraController.instance?.ActivateCamera(CameraTypes.LevelCompleteUI, CameraBlendStyle.EaseInOut, 0.5f);
 
             var seq = Tweens.Sequence();
             if (canvasGroup != null) {

@@ -19,7 +19,6 @@ namespace Zendrik.ScrapeGame
                 case ThemeType.t_SpriteBG:
                     if (GameBG != null)
                     {
-                        GameBG.sprite = theme.bgSprite;
                         GameBG.gameObject.SetActive(true);
                     }
                     break;

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Zendrik.Engine;
 using Zendrik.ScrapeGame;
@@ -38,7 +39,7 @@ namespace Zendrik.Scenes
             var mainUI = canvasGo.AddComponent<MainUI>();
             manager.MainUI = mainUI;
 
-            if (Object.FindObjectOfType<EventSystem>() == null)
+            if (EngineObject.FindObjectOfType<EventSystem>() == null)
                 new GameObject("EventSystem", managerGo.transform).AddComponent<EventSystem>();
 
             mainUI.GameBG = BuildBackground(canvasGo.transform);
@@ -69,14 +70,11 @@ namespace Zendrik.Scenes
 
             // the hint sits in the lower third, clear of the bag and of the thumb
             var hint = Node(go.transform, "TutorialText", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(1000, 160));
-            var hintShadow = Label(hint.transform, "Shadow", "", 84, Shadow, new Vector2(0, -6), new Vector2(1000, 160));
             var text = hint.AddComponent<Text>();
             text.fontSize = 84;
             text.color = Color.white;
             text.alignment = TextAnchor.MiddleCenter;
             text.raycastTarget = false;
-            hint.AddComponent<TextEcho>().source = text;
-            hint.GetComponent<TextEcho>()!.echo = hintShadow;
             hint.SetActive(false);
             screen.TutorialText = text;
 
@@ -174,8 +172,8 @@ namespace Zendrik.Scenes
             var look = go.AddComponent<SwitchLook>();
             look.toggle = toggle;
             look.track = track;
-            look.knob = knobGo.rectTransform;
-            look.knobShadow = knobShadow.rectTransform;
+            look.knob = knobGo.gameObject.rectTransform;
+            look.knobShadow = knobShadow.gameObject.rectTransform;
             look.travel = (tw - th) / 2;
             look.onColor = Go;
             look.offColor = SwitchOff;
