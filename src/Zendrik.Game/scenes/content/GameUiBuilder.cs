@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
 using Zendrik.ScrapeGame;
 
 namespace Zendrik.Scenes
@@ -35,14 +36,14 @@ namespace Zendrik.Scenes
 
             var canvasGo = new GameObject("MainUI", managerGo.transform, ui: true);
             var canvas = canvasGo.AddComponent<Canvas>();
-            canvas.referenceResolution = ReferenceResolution;
+            canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+            var scaler = canvasGo.AddComponent<CanvasScaler>();
+            scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+            scaler.referenceResolution = ReferenceResolution;
             var mainUI = canvasGo.AddComponent<MainUI>();
             manager.MainUI = mainUI;
 
-            if (EngineObject.FindObjectOfType<EventSystem>() == null)
-                new GameObject("EventSystem", managerGo.transform).AddComponent<EventSystem>();
-
-            mainUI.GameBG = BuildBackground(canvasGo.transform);
+            mainUI.GameBG = BuildBackground(managerGo.transform);
             mainUI.gameplayScreen = BuildGameplayScreen(canvasGo.transform, canvas);
             mainUI.homeScreen = BuildHomeScreen(canvasGo.transform);
             mainUI.levelCompleteScreen = BuildLevelCompleteScreen(canvasGo.transform);
@@ -51,10 +52,19 @@ namespace Zendrik.Scenes
 
         // ---------------------------------------------------------------- background
 
+        /// <summary>The picture of picture themes, on its own canvas far behind the scene, hidden until a theme asks for it.</summary>
         private static Image BuildBackground(Transform parent)
         {
-            var go = Stretch(parent, "GameBG");
+            var canvasGo = new GameObject("BackgroundCanvas", parent, ui: true);
+            var canvas = canvasGo.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.planeDistance = 900f;
+            canvas.sortingOrder = -100;
+            var scaler = canvasGo.AddComponent<CanvasScaler>();
+            scaler.referenceResolution = ReferenceResolution;
+            var go = Stretch(canvasGo.transform, "GameBG");
             var image = go.AddComponent<Image>();
+            image.preserveAspect = false;
             image.raycastTarget = false;
             go.SetActive(false);
             return image;
@@ -69,14 +79,20 @@ namespace Zendrik.Scenes
             screen.canvas = canvas;
 
             // the hint sits in the lower third, clear of the bag and of the thumb
-            var hint = Node(go.transform, "TutorialText", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(1000, 160));
-            var text = hint.AddComponent<Text>();
-            text.fontSize = 84;
-            text.color = Color.white;
-            text.alignment = TextAnchor.MiddleCenter;
-            text.raycastTarget = false;
-            hint.SetActive(false);
+            var hintAt = new Vector2(0.5f, 0.22f);
+            var pill = Node(go.transform, "TutorialBackdrop", hintAt, Vector2.Zero, new Vector2(880, 150));
+            var pillImage = pill.AddComponent<Image>();
+            pillImage.color = new Color(0.12f, 0.08f, 0.2f, 0.55f);
+            pillImage.cornerRadius = 75;
+            pillImage.raycastTarget = false;
+            var text = Label(go.transform, "TutorialText", "", 80, Color.white, Vector2.Zero, new Vector2(860, 150), hintAt);
+            text.fontStyle = FontStyle.Bold;
+            text.gameObject.SetActive(false);
+            pill.SetActive(false);
             screen.TutorialText = text;
+            var backdrop = go.AddComponent<ShowWith>();
+            backdrop.source = text.gameObject;
+            backdrop.follower = pill;
 
             screen.hand = BuildHand(go.transform);
             return screen;
@@ -137,15 +153,19 @@ namespace Zendrik.Scenes
 
             // title near the top, with a soft drop shadow
             var title = Node(safe.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(1000, 260));
-            Label(title.transform, "Shadow", "Purselle", 200, Shadow, new Vector2(0, -10), new Vector2(1000, 260));
-            Label(title.transform, "Text", "Purselle", 200, Color.white, Vector2.Zero, new Vector2(1000, 260));
-            Label(safe.transform, "TapToPlay", "Tap to play", 64, new Color(1, 1, 1, 0.9f),
-                new Vector2(0, -560), new Vector2(900, 100), anchor: new Vector2(0.5f, 1f));
+            Label(title.transform, "Shadow", "Purselle", 200, Shadow, new Vector2(0, -12), new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
+            Label(title.transform, "Text", "Purselle", 200, Color.white, Vector2.Zero, new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
+            var tap = Label(safe.transform, "TapToPlay", "Tap to play", 60, Color.white,
+                new Vector2(0, 640), new Vector2(900, 100), anchor: new Vector2(0.5f, 0f));
+            // a slow breath draws the eye without nagging
+            Tweens.To(() => tap.color.a, a => tap.SetAlpha(a), 0.35f, 0.9f)
+                .SetTarget(tap).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
             // the two switches on one card at the bottom, each with a small label beneath
             var card = Node(safe.transform, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(720, 300));
             Rounded(card.transform, "Shadow", new Vector2(0, -10), new Vector2(720, 300), Shadow, 64);
-            Rounded(card.transform, "Card", Vector2.Zero, new Vector2(720, 300), Paper, 64);
+            // the card catches touches too, so a near miss of a switch does not start the game
+            Rounded(card.transform, "Card", Vector2.Zero, new Vector2(720, 300), Paper, 64).raycastTarget = true;
             screen.hapticToggle = BuildSwitch(card.transform, "HapticToggle", "Haptics", new Vector2(-180, 0));
             screen.MusicToggle = BuildSwitch(card.transform, "MusicToggle", "Sound", new Vector2(180, 0));
             screen.hapticToggle.onValueChanged.AddListener(screen.OnHapticChange);
@@ -161,6 +181,7 @@ namespace Zendrik.Scenes
             var track = go.AddComponent<Image>();
             track.color = Go;
             track.cornerRadius = th / 2;
+            track.raycastTarget = true;
             var knobShadow = Rounded(go.transform, "KnobShadow", new Vector2(0, -4), new Vector2(knob, knob), Shadow, knob / 2);
             var knobGo = Rounded(go.transform, "Knob", Vector2.Zero, new Vector2(knob, knob), Color.white, knob / 2);
             knobShadow.raycastTarget = false;
@@ -172,8 +193,8 @@ namespace Zendrik.Scenes
             var look = go.AddComponent<SwitchLook>();
             look.toggle = toggle;
             look.track = track;
-            look.knob = knobGo.gameObject.rectTransform;
-            look.knobShadow = knobShadow.gameObject.rectTransform;
+            look.knob = knobGo.rectTransform;
+            look.knobShadow = knobShadow.rectTransform;
             look.travel = (tw - th) / 2;
             look.onColor = Go;
             look.offColor = SwitchOff;
@@ -198,13 +219,14 @@ namespace Zendrik.Scenes
             var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 300));
             Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(900, 300), Shadow, 80);
             Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(900, 300), Accent, 80);
-            Label(title.transform, "Text", "Level Complete!", 110, Color.white, Vector2.Zero, new Vector2(860, 280));
+            Label(title.transform, "Text", "Level Complete!", 110, Color.white, Vector2.Zero, new Vector2(860, 280)).fontStyle = FontStyle.Bold;
             title.transform.localScale = Vector3.Zero;
 
             var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(660, 200));
             Rounded(btnGo.transform, "Shadow", new Vector2(0, -14), new Vector2(660, 200), Shadow, 100).raycastTarget = false;
             var face = Rounded(btnGo.transform, "Face", Vector2.Zero, new Vector2(660, 200), Go, 100);
-            Label(btnGo.transform, "Text", "Continue", 92, Color.white, Vector2.Zero, new Vector2(620, 180));
+            face.raycastTarget = true;
+            Label(btnGo.transform, "Text", "Continue", 92, Color.white, Vector2.Zero, new Vector2(620, 180)).fontStyle = FontStyle.Bold;
             var button = btnGo.AddComponent<Button>();
             button.targetGraphic = face;
             btnGo.transform.localScale = Vector3.Zero;
