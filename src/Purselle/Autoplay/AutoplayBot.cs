@@ -199,7 +199,7 @@ public sealed class AutoplayBot
         if (_lastTask != null && _entry.Completed.Count > 0 && _lastTask.IsComplete())
             _entry.Completed[^1] = true;
 
-        if (_trackedLevel.IsLevelComplete())
+        if (_entry.Tasks.Count > 0 && _trackedLevel.IsLevelComplete())
         {
             _entry.Seconds = Math.Round(Time.time - _levelStart, 2);
             _report?.Levels.Add(_entry);
