@@ -34,6 +34,8 @@ public class Level : Behaviour, TaskBroadcaster
         var gathered = GetComponentsInChildren<Task>(false);
         foreach (var task in gathered)
         {
+            if (task.gameObject == gameObject)
+                throw new System.InvalidOperationException($"Task {task.GetType().Name} sits on the level '{name}' itself; a task needs a scene object of its own below the level.");
             tasksToDoList.Add(task);
             task.transform.SetParent(transform, true);
             task.gameObject.SetActive(false);

@@ -40,7 +40,7 @@ public class Task : Behaviour
     }
 
     public virtual void ActivateTaskCamera() =>
-        CameraController.instance!.ActivateCamera(CameraType, CameraBlendStyle.EaseInOut, LoadBlend);
+        Cameras().ActivateCamera(CameraType, CameraBlendStyle.EaseInOut, LoadBlend);
 
     /// <summary>Seconds the level waits before <see cref="UnloadComplete"/>; -1 stops the level here.</summary>
     public virtual float UnLoad()
@@ -52,7 +52,11 @@ public class Task : Behaviour
     public virtual void UnloadComplete() => gameObject.SetActive(false);
 
     public virtual void ActivateTaskExitCamera() =>
-        CameraController.instance!.ActivateCamera(ExitCamera, CameraBlendStyle.EaseInOut, ExitBlend);
+        Cameras().ActivateCamera(ExitCamera, CameraBlendStyle.EaseInOut, ExitBlend);
+
+    private CameraController Cameras() =>
+        CameraController.instance
+        ?? throw new System.InvalidOperationException($"Task '{name}' needs a camera controller in its scene to switch cameras.");
 
     public virtual void TaskUpdate()
     {

@@ -94,3 +94,33 @@ public class ProbeController : GameController
     }
     public LevelTweekMachine? Tweek => levelTweek;
 }
+
+/// <summary>A task the player finishes by swiping: it counts moves while executing and completes at the fifth.</summary>
+public class SwipeTask : ProbeTask
+{
+    public int moves;
+    public bool sawStartOverUI;
+
+    public override void Load()
+    {
+        InputManager.Instance!.OnTouchStart += OnStart;
+        InputManager.Instance.OnTouchMoved += OnMoved;
+        base.Load();
+    }
+
+    public override float UnLoad()
+    {
+        InputManager.Instance!.OnTouchStart -= OnStart;
+        InputManager.Instance.OnTouchMoved -= OnMoved;
+        return base.UnLoad();
+    }
+
+    private void OnStart(System.Numerics.Vector3 pos, bool isUI) => sawStartOverUI |= isUI;
+
+    private void OnMoved(System.Numerics.Vector3 pos)
+    {
+        if (!isExecuting) return;
+        HideTutorial();
+        if (++moves >= 5) TaskComplete();
+    }
+}
