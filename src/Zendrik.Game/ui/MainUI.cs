@@ -19,6 +19,10 @@ namespace Zendrik.ScrapeGame
                 case ThemeType.t_SpriteBG:
                     if (GameBG != null)
                     {
+                        // the picture's canvas stands behind the scene, in front of the main camera
+                        var bgCanvas = GameBG.canvas;
+                        if (bgCanvas != null && bgCanvas.renderMode == RenderMode.ScreenSpaceCamera && bgCanvas.worldCamera == null)
+                            bgCanvas.worldCamera = Camera.main;
                         GameBG.gameObject.SetActive(true);
                     }
                     break;

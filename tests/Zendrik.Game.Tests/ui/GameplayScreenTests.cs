@@ -11,16 +11,20 @@ public class GameplayScreenTests
     {
         using var s = new UiScene();
         var hint = s.Gameplay.TutorialText!;
+        var backdrop = s.Gameplay.transform.Find("TutorialBackdrop")!.gameObject;
         Assert.False(hint.gameObject.activeSelf);
+        Assert.False(backdrop.activeSelf);
 
         s.Gameplay.SetTaskTutorialText("Swipe To Scrape");
         Assert.Equal("Swipe To Scrape", hint.text);
         Assert.True(hint.gameObject.activeInHierarchy);
         UiScene.Wait(3f);
         Assert.True(hint.gameObject.activeSelf);
+        Assert.True(backdrop.activeSelf);
 
         s.Press(new Vector2(200, 300));
         Assert.False(hint.gameObject.activeSelf);
+        Assert.False(backdrop.activeSelf);
         // moving and lifting the finger do not bring it back
         s.Drag(new Vector2(260, 320));
         s.Release(new Vector2(260, 320));

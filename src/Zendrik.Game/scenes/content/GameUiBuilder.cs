@@ -216,10 +216,10 @@ namespace Zendrik.Scenes
             var safe = Stretch(go.transform, "SafeArea");
             safe.AddComponent<SafeArea>();
 
-            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 300));
-            Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(900, 300), Shadow, 80);
-            Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(900, 300), Accent, 80);
-            Label(title.transform, "Text", "Level Complete!", 110, Color.white, Vector2.Zero, new Vector2(860, 280)).fontStyle = FontStyle.Bold;
+            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(960, 300));
+            Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(960, 300), Shadow, 80);
+            Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(960, 300), Accent, 80);
+            Label(title.transform, "Text", "Level Complete!", 96, Color.white, Vector2.Zero, new Vector2(900, 280)).fontStyle = FontStyle.Bold;
             title.transform.localScale = Vector3.Zero;
 
             var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(660, 200));
