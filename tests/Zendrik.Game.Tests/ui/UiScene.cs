@@ -1,7 +1,6 @@
 using System;
 using System.Numerics;
 using Zendrik.Engine;
-using Zendrik.Scenes;
 using Zendrik.ScrapeGame;
 
 namespace Zendrik.Game.Tests.ui;

@@ -4,7 +4,7 @@ using Zendrik.Engine;
 using Zendrik.Engine.Tweening;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Scenes
+namespace Zendrik
 {
     /// <summary>
     /// The game scene's screens, laid out on a 1080 × 1920 portrait canvas: the home screen (title and the
@@ -98,7 +98,10 @@ namespace Zendrik.Scenes
             return screen;
         }
 
-        /// <summary>A pointing hand made of rounded pieces; its pivot is the fingertip, so it sits under the finger.</summary>
+        /// <summary>
+        /// A pointing hand made of rounded pieces: an opaque outline layer under a fill layer, so the pieces merge
+        /// into one silhouette. Its pivot is the fingertip, so the tip sits exactly under the touch.
+        /// </summary>
         private static RectTransform BuildHand(Transform parent)
         {
             const float w = 200, h = 300;
@@ -119,26 +122,25 @@ namespace Zendrik.Scenes
             };
             var cuff = (x: 6f, y: -150f, w: 160f, h: 56f);
 
-            AddPieces(go.transform, "Shadow", pieces, cuff, new Vector2(12, -12), 8, Shadow, Shadow);
-            AddPieces(go.transform, "Outline", pieces, cuff, Vector2.Zero, 8, HandLine, HandLine);
-            AddPieces(go.transform, "Fill", pieces, cuff, Vector2.Zero, 0, Skin, Accent);
+            AddPieces(go.transform, "Outline", pieces, cuff, 8, HandLine, HandLine);
+            AddPieces(go.transform, "Fill", pieces, cuff, 0, Skin, Accent);
             go.SetActive(false);
             return rt;
         }
 
         private static void AddPieces(Transform hand, string layer, (float x, float y, float w, float h)[] pieces,
-            (float x, float y, float w, float h) cuff, Vector2 offset, float grow, Color color, Color cuffColor)
+            (float x, float y, float w, float h) cuff, float grow, Color color, Color cuffColor)
         {
             var group = Stretch(hand, layer);
             for (int i = 0; i < pieces.Length; i++)
             {
                 var p = pieces[i];
                 float pw = p.w + grow * 2, ph = p.h + grow * 2;
-                Rounded(group.transform, layer + i, new Vector2(p.x, p.y) + offset, new Vector2(pw, ph),
+                Rounded(group.transform, layer + i, new Vector2(p.x, p.y), new Vector2(pw, ph),
                     color, MathF.Min(pw, ph) / 2);
             }
             float cw = cuff.w + grow * 2, ch = cuff.h + grow * 2;
-            Rounded(group.transform, layer + "Cuff", new Vector2(cuff.x, cuff.y) + offset, new Vector2(cw, ch), cuffColor, 18 + grow);
+            Rounded(group.transform, layer + "Cuff", new Vector2(cuff.x, cuff.y), new Vector2(cw, ch), cuffColor, 18 + grow);
         }
 
         // ---------------------------------------------------------------- home screen
@@ -208,6 +210,8 @@ namespace Zendrik.Scenes
         private static LevelCompleteScreen BuildLevelCompleteScreen(Transform parent)
         {
             var go = Stretch(parent, "LevelCompleteScreen");
+            // inactive until the level is complete: its entry runs when it is first shown
+            go.SetActive(false);
             var group = go.AddComponent<CanvasGroup>();
             // built in its entry pose, so the frame it is switched on in shows nothing yet
             group.alpha = 0f;
@@ -236,7 +240,6 @@ namespace Zendrik.Scenes
             screen.Title = title.rectTransform;
             screen.continueBtn = btnGo.rectTransform;
             button.onClick.AddListener(screen.OnContinueClick);
-            go.SetActive(false);
             return screen;
         }
 
