@@ -180,7 +180,7 @@ public sealed class AutoplayBot
             _trackedLevel = level;
             _entry = new LevelEntry
             {
-                Level = UserDataController.getController().GetUserData().level,
+                Level = UserDataController.getController().userData?.level ?? 0,
                 BuildIndex = SceneManager.GetActiveScene().buildIndex,
             };
             _levelStart = Time.time;
