@@ -73,7 +73,7 @@ public sealed class AutoplayBot
             // wait for the entry animation before pressing continue, as a person would
             if (Time.time - _completeScreenSeen < 1.4f) return;
             var button = complete.continueBtn;
-            if (button != null && ScreenRects.TryScreenRect(button, out var r))
+            if (button != null && button.GetScreenRect() is var r && r.width > 1 && r.height > 1)
             {
                 Tap(r.center, 4);
                 _completeScreenSeen = -1;
@@ -174,7 +174,7 @@ public sealed class AutoplayBot
 
     private void TrackLevel()
     {
-        var level = GameController.instance?.currentPlayingLevel;
+        var level = GameController.GetInstance()?.currentPlayingLevel;
         if (level != null && !ReferenceEquals(level, _trackedLevel))
         {
             _trackedLevel = level;
