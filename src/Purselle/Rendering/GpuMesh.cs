@@ -20,10 +20,12 @@ internal sealed unsafe class GpuMesh
     public int InstanceCapacity;
     public uint[] Ebos = [];
     public int[] IndexCounts = [];
+    /// <summary>True when triangles wind clockwise seen from outside (the engine's left-handed convention).</summary>
+    public bool ClockwiseFront = true;
 
     public static GpuMesh Upload(HostMesh mesh, LitShader shader)
     {
-        var g = new GpuMesh();
+        var g = new GpuMesh { ClockwiseFront = WindsClockwise(mesh) };
         uint vao;
         Gl.GenVertexArrays(1, &vao);
         g.Vao = vao;
@@ -68,6 +70,24 @@ internal sealed unsafe class GpuMesh
         Gl.BindVertexArray(0);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
         return g;
+    }
+
+    /// <summary>
+    /// Which way the mesh's triangles face, judged against its normals: with a left-handed view a
+    /// triangle that is clockwise from outside has its algebraic cross product along the normal.
+    /// </summary>
+    public static bool WindsClockwise(HostMesh mesh)
+    {
+        double agree = 0;
+        foreach (var sub in mesh.SubMeshes)
+            for (int t = 0; t + 2 < sub.Length; t += 3)
+            {
+                var a = mesh.Positions[sub[t]];
+                var cross = Vector3.Cross(mesh.Positions[sub[t + 1]] - a, mesh.Positions[sub[t + 2]] - a);
+                var n = mesh.Normals[sub[t]] + mesh.Normals[sub[t + 1]] + mesh.Normals[sub[t + 2]];
+                agree += Vector3.Dot(cross, n);
+            }
+        return agree >= 0;
     }
 
     private static void Attribute<T>(int location, ReadOnlySpan<T> data, int components) where T : unmanaged

@@ -24,6 +24,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, List<InstanceData>> _batches = new();
     private readonly List<BatchKey> _order = new();
     private InstanceData[] _scratch = new InstanceData[256];
+    private float[] _depths = new float[256];
+
+    /// <summary>Back faces are culled and instances drawn front to back, so hidden cubes cost little fill.</summary>
+    public bool CullAndSort { get; set; } = true;
 
     public int LastDrawCalls { get; private set; }
 
@@ -126,9 +130,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var list = _batches[key];
             key.Mesh.Gpu ??= GpuMesh.Upload(key.Mesh, _shader);
             SetMaterial(key.Material);
-            if (_scratch.Length < list.Count) _scratch = new InstanceData[Math.Max(list.Count, _scratch.Length * 2)];
+            if (_scratch.Length < list.Count)
+            {
+                _scratch = new InstanceData[Math.Max(list.Count, _scratch.Length * 2)];
+                _depths = new float[_scratch.Length];
+            }
             list.CopyTo(_scratch);
+            if (CullAndSort)
+            {
+                var eye = scene.CameraPosition;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    ref var m = ref _scratch[i].World;
+                    _depths[i] = Vector3.DistanceSquared(new Vector3(m.M41, m.M42, m.M43), eye);
+                }
+                Array.Sort(_depths, _scratch, 0, list.Count);
+                Gl.Enable(Gl.CULL_FACE);
+                Gl.CullFace(Gl.BACK);
+                Gl.FrontFace(key.Mesh.Gpu.ClockwiseFront ? Gl.CW : Gl.CCW);
+            }
             key.Mesh.Gpu.DrawInstanced(key.SubMesh, _scratch.AsSpan(0, list.Count));
+            Gl.Disable(Gl.CULL_FACE);
+            Gl.FrontFace(Gl.CCW);
             LastDrawCalls++;
         }
         EndLit();
