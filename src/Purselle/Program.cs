@@ -65,7 +65,7 @@ public static class Program
             }
 
             World.SendQuit();
-            GameEntry.SavePreferences();
+            if (!GameEntry.SavePreferences(stderr.WriteLine) && code == 0) code = FailureExitCode;
 
             if (code == 0 && World.ExceptionCount > 0)
             {

@@ -18,10 +18,37 @@ internal sealed class AudioOutput : IDisposable
     {
         var a = new AudioOutput();
         if (mute) return a;
+        if (!DeviceLikely())
+        {
+            warn("purselle: warning: no audio device found; the game runs silent");
+            return a;
+        }
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) a.Audible = true;
         else warn("purselle: warning: no audio device could be opened; the game runs silent");
         return a;
+    }
+
+    /// <summary>
+    /// On Linux, asking ALSA for a device that is not there floods the terminal with library errors; look
+    /// for a sound server socket or a sound card first.
+    /// </summary>
+    public static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) &&
+            (System.IO.File.Exists(System.IO.Path.Combine(runtime, "pulse", "native")) || System.IO.File.Exists(System.IO.Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return System.IO.Directory.Exists("/dev/snd") && System.IO.Directory.GetFiles("/dev/snd", "pcmC*").Length > 0;
+        }
+        catch (Exception ex) when (ex is System.IO.IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The sound of a file, loaded once; null when silent or unreadable.</summary>

@@ -35,10 +35,18 @@ public static class GameEntry
         return p?.GetValue(null) is int n ? n : 0;
     }
 
-    /// <summary>Saves preferences at the end of a run when the engine has a preference store.</summary>
-    public static void SavePreferences()
+    /// <summary>Saves preferences at the end of a run; a failed write is reported, not thrown.</summary>
+    public static bool SavePreferences(Action<string> report)
     {
-        var prefs = typeof(World).Assembly.GetType("Zendrik.Engine.PlayerPrefs");
-        prefs?.GetMethod("Save", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)?.Invoke(null, null);
+        try
+        {
+            PlayerPrefs.Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is System.IO.IOException or UnauthorizedAccessException)
+        {
+            report($"purselle: could not save preferences: {ex.Message}");
+            return false;
+        }
     }
 }
