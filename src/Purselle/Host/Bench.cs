@@ -45,7 +45,6 @@ internal static class Bench
                 Raylib.EndDrawing();
             });
             int instancedCalls = renderer.LastDrawCalls;
-
             var rmesh = Raylib.GenMeshCube(0.9f, 0.9f, 0.9f);
             var rmats = new[] { Raylib.LoadMaterialDefault(), Raylib.LoadMaterialDefault() };
             SetDiffuse(ref rmats[0], mats[0].Color);
@@ -63,8 +62,9 @@ internal static class Bench
                 Raylib.EndDrawing();
             });
 
-            string line1 = $"bench: {n} cubes at {w}x{h}: instanced {instancedFps:0.0} fps ({instancedCalls} draw calls/frame)";
-            string line2 = $"bench: {n} cubes at {w}x{h}: one DrawMesh per cube {perCubeFps:0.0} fps ({n} draw calls/frame)";
+            string msaa = options.NoMsaa ? "no MSAA" : "MSAA 4x";
+            string line1 = $"bench: {n} cubes at {w}x{h} ({msaa}): instanced {instancedFps:0.0} fps ({instancedCalls} draw calls/frame)";
+            string line2 = $"bench: {n} cubes at {w}x{h} ({msaa}): one DrawMesh per cube {perCubeFps:0.0} fps ({n} draw calls/frame)";
             string line3 = $"bench: ratio instanced / per-cube = {instancedFps / perCubeFps:0.0}x";
             stdout.WriteLine(line1);
             stdout.WriteLine(line2);
@@ -75,7 +75,7 @@ internal static class Bench
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllText(full, System.Text.Json.JsonSerializer.Serialize(new
                 {
-                    cubes = n, width = w, height = h, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls,
+                    cubes = n, width = w, height = h, msaa = !options.NoMsaa, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls,
                 }));
             }
             Raylib.UnloadMesh(rmesh);

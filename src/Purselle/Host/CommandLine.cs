@@ -20,6 +20,7 @@ public sealed class CommandLine
     private readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for saves and preferences" };
     private readonly Option<string?> Size = new("--size") { Description = "Window size WxH in pixels (default 720x1280)" };
     private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen" };
+    private readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "No multisampling (faster on software renderers such as Mesa's llvmpipe)" };
     private readonly Option<bool> Mute = new("--mute") { Description = "No sound" };
     private readonly Option<string[]> Screenshot = new("--screenshot") { Description = "Write the window to this PNG file (repeatable, paired in order with --at)" };
     private readonly Option<float[]> At = new("--at") { Description = "Game time in seconds of the matching --screenshot" };
@@ -35,7 +36,7 @@ public sealed class CommandLine
     private RootCommand BuildRoot()
     {
         var root = new RootCommand("Purselle: paint a voxel handbag with a swipe, then knock its cubes off.");
-        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, Duration, Bench, BenchCubes, Demo })
+        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, Duration, Bench, BenchCubes, Demo })
             root.Add(o);
         Screenshot.AllowMultipleArgumentsPerToken = false;
         At.AllowMultipleArgumentsPerToken = false;
@@ -107,6 +108,7 @@ public sealed class CommandLine
             Width = w,
             Height = h,
             Fullscreen = result.GetValue(Fullscreen),
+            NoMsaa = result.GetValue(NoMsaa),
             Mute = result.GetValue(Mute),
             Screenshots = shots,
             ShowFps = result.GetValue(Fps),

@@ -16,6 +16,8 @@ public sealed class HostOptions
     public int Width { get; init; } = 720;
     public int Height { get; init; } = 1280;
     public bool Fullscreen { get; init; }
+    /// <summary>Single-sampled window; software renderers run about twice as fast without multisampling.</summary>
+    public bool NoMsaa { get; init; }
     public bool Mute { get; init; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
     public bool ShowFps { get; init; }

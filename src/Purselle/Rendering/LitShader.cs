@@ -8,6 +8,8 @@ namespace Purselle.Rendering;
 /// </summary>
 internal sealed class LitShader
 {
+    // Lighting is worked out per vertex: cube faces are flat, so a directional key light gives the same
+    // result as per pixel, and software rasterisers (Mesa's llvmpipe under Xvfb) shade far fewer points.
     public const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -16,48 +18,46 @@ internal sealed class LitShader
         in mat4 instanceTransform;
         in vec4 instanceColor;
         uniform mat4 viewProjection;
-        out vec3 fragNormal;
-        out vec3 fragWorld;
+        uniform vec4 baseColor;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform int unlit;
         out vec2 fragUv;
-        out vec4 fragTint;
+        out vec4 fragColor;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+            vec4 albedo = baseColor * instanceColor;
+            if (unlit != 0)
+            {
+                fragColor = albedo;
+            }
+            else
+            {
+                vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+                float wrapped = clamp((dot(n, -lightDirection) + 0.35) / 1.35, 0.0, 1.0);
+                vec3 toEye = normalize(cameraPosition - world.xyz);
+                float edge = 1.0 - clamp(dot(n, toEye), 0.0, 1.0);
+                float rim = edge * edge * edge * 0.12;
+                fragColor = vec4(albedo.rgb * (ambientColor + lightColor * wrapped) + vec3(rim), albedo.a);
+            }
             fragUv = vertexTexCoord;
-            fragTint = instanceColor;
             gl_Position = viewProjection * world;
         }
         """;
 
     public const string FragmentSource = """
         #version 330
-        in vec3 fragNormal;
-        in vec3 fragWorld;
         in vec2 fragUv;
-        in vec4 fragTint;
-        uniform vec4 baseColor;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 cameraPosition;
+        in vec4 fragColor;
         uniform int useTexture;
-        uniform int unlit;
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 toLight = -normalize(lightDirection);
-            float wrapped = clamp((dot(n, toLight) + 0.35) / 1.35, 0.0, 1.0);
-            vec3 toEye = normalize(cameraPosition - fragWorld);
-            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.12;
-            vec4 albedo = baseColor * fragTint;
-            if (useTexture != 0) albedo *= texture(texture0, fragUv);
-            if (unlit != 0) { finalColor = albedo; return; }
-            vec3 lit = albedo.rgb * (ambientColor + lightColor * wrapped) + vec3(rim);
-            finalColor = vec4(lit, albedo.a);
+            finalColor = useTexture != 0 ? fragColor * texture(texture0, fragUv) : fragColor;
         }
         """;
 
