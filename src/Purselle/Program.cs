@@ -19,6 +19,7 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<HostOptions>? install = null)
     {
+        Autoplay.AutoplayDriver.Register();
         var parsed = Host.CommandLine.Parse(args, stdout, stderr);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 

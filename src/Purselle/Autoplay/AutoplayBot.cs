@@ -70,6 +70,16 @@ public sealed class AutoplayBot
         Decide();
     }
 
+    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("PURSELLE_BOT_TRACE") == "1";
+    private string _lastTrace = "";
+
+    private void Trace(string what)
+    {
+        if (!TraceOn || what == _lastTrace) return;
+        _lastTrace = what;
+        Console.Error.WriteLine($"bot t={Time.time:0.00}: {what}");
+    }
+
     private void Decide()
     {
         var ui = UIManager.instance?.MainUI;
@@ -79,6 +89,7 @@ public sealed class AutoplayBot
             if (_completeScreenSeen < 0) _completeScreenSeen = Time.time;
             // wait for the entry animation before pressing continue, as a person would
             if (Time.time - _completeScreenSeen < 1.4f) return;
+            Trace("continue");
             var button = complete.continueBtn;
             if (button != null && button.GetScreenRect() is var r && r.width > 1 && r.height > 1)
             {
@@ -93,14 +104,24 @@ public sealed class AutoplayBot
         if (home != null && home.gameObject.activeInHierarchy)
         {
             // the middle of the play area, well away from the switches at the bottom
+            Trace("tap home screen");
             Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.55f), 3);
             Cooldown(0.7f);
             return;
         }
 
         var task = _trackedLevel?.currentPlayingTask;
-        if (task == null || task.IsComplete() || !task.gameObject.activeInHierarchy) return;
-        if (!TaskTargets.TryScreenBounds(task, out var bounds)) return;
+        if (task == null || task.IsComplete() || !task.gameObject.activeInHierarchy)
+        {
+            Trace($"waiting: level={_trackedLevel?.name ?? "none"} task={task?.GetType().Name ?? "none"} scene={SceneManager.GetActiveScene().buildIndex}");
+            return;
+        }
+        if (!TaskTargets.TryScreenBounds(task, out var bounds))
+        {
+            Trace($"no target for {task.GetType().Name}");
+            return;
+        }
+        Trace($"sweep {task.GetType().Name} over {bounds}");
         PlanSweep(bounds);
     }
 

@@ -5,6 +5,7 @@ using Raylib_cs;
 using Zendrik.Engine;
 using Color = Zendrik.Engine.Color;
 using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Purselle.Rendering;
 

@@ -27,6 +27,9 @@ public static class GameSetup
     /// <summary>Further content (task templates, loaders, model resources) registered at the end of every <see cref="Install"/>.</summary>
     public static Action? GameContent { get; set; }
 
+    /// <summary>Levels finished in this run (the host's --levels counts them).</summary>
+    public static int LevelsCompleted { get; internal set; }
+
     public static void Install()
     {
         Tags.Define(GameTags);
