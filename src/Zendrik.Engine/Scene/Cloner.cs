@@ -209,6 +209,7 @@ internal static class Cloner
 
     private static bool IsPlainValue(Type t)
     {
+        if (t.IsPrimitive || t.IsEnum) return true; // their own fields are of their own type
         if (CopyByValue.TryGetValue(t, out var plain)) return plain;
         plain = true;
         foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
