@@ -94,9 +94,18 @@ public class Camera : Behaviour
 
     internal int enableOrder;
 
+    /// <summary>Asks for one picture from this camera now (into <see cref="targetTexture"/> when set), whether or not it is enabled.
+    /// The drawing layer takes the requests from <see cref="renderRequests"/> when it next draws.</summary>
+    public void Render() => CameraSystem.RequestRender(this);
+
+    /// <summary>Cameras whose <see cref="Render"/> was called since the drawing layer last called <see cref="ClearRenderRequests"/>, in call order (each once).</summary>
+    public static IReadOnlyList<Camera> renderRequests => CameraSystem.RenderRequests;
+
+    public static void ClearRenderRequests() => CameraSystem.RenderRequests.Clear();
+
     internal override void OnEngineActivated() => CameraSystem.Register(this);
     internal override void OnEngineDeactivated() => CameraSystem.Unregister(this);
-    internal override void OnEngineDestroyed() => CameraSystem.Unregister(this);
+    internal override void OnEngineDestroyed() => CameraSystem.Forget(this);
 
     // ----- matrices -----
 
@@ -112,6 +121,19 @@ public class Camera : Behaviour
 
     /// <summary>View space → clip space with this camera's own <see cref="aspect"/>.</summary>
     public Matrix4x4 projectionMatrix => GetProjectionMatrix(aspect);
+
+    /// <summary>World → clip space with this camera's own <see cref="aspect"/>.</summary>
+    public Matrix4x4 GetViewProjection() => GetViewProjection(aspect);
+
+    /// <summary>The sky this camera clears to when <see cref="clearFlags"/> is <see cref="CameraClearFlags.Skybox"/>: its enabled <see cref="GradientSky"/>, or null (then <see cref="backgroundColor"/>).</summary>
+    public GradientSky? gradientSky
+    {
+        get
+        {
+            var sky = GetComponent<GradientSky>();
+            return sky != null && sky.isActiveAndEnabled ? sky : null;
+        }
+    }
 
     /// <summary>World → clip space: <c>GetViewMatrix() * GetProjectionMatrix(aspectRatio)</c>.</summary>
     public Matrix4x4 GetViewProjection(float aspectRatio) => GetViewMatrix() * GetProjectionMatrix(aspectRatio);

@@ -162,7 +162,9 @@ public class CameraBrain : Behaviour
         if (_active == null) return;
         var pose = _active.State;
         if (_blend != null) pose = CameraPose.Lerp(_blend.FromPose, pose, _blend.BlendWeight);
-        transform.SetPositionAndRotation(pose.position, pose.rotation);
+        // leave a still camera's transform untouched so its version (and everything cached on it) stays valid
+        var t = transform;
+        if (t.position != pose.position || t.rotation != pose.rotation) t.SetPositionAndRotation(pose.position, pose.rotation);
         var cam = OutputCamera;
         if (cam != null) cam.fieldOfView = pose.fieldOfView;
     }

@@ -21,6 +21,12 @@ internal static class CameraSystem
 
     internal static void Unregister(Camera c) => Cameras.Remove(c);
 
+    internal static void Forget(Camera c)
+    {
+        Cameras.Remove(c);
+        RenderRequests.Remove(c);
+    }
+
     internal static void Register(VirtualCamera v)
     {
         v.activationSerial = ++_serial;
@@ -35,6 +41,13 @@ internal static class CameraSystem
     }
 
     internal static void Unregister(CameraBrain b) => Brains.Remove(b);
+
+    internal static readonly List<Camera> RenderRequests = new();
+
+    internal static void RequestRender(Camera c)
+    {
+        if (!RenderRequests.Contains(c)) RenderRequests.Add(c);
+    }
 
     internal static int CameraCount => Cameras.Count;
 
@@ -100,6 +113,7 @@ internal static class CameraSystem
         Cameras.Clear();
         Virtuals.Clear();
         Brains.Clear();
+        RenderRequests.Clear();
         _serial = 0;
         _enableOrder = 0;
     }

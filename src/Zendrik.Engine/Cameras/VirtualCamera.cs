@@ -62,15 +62,19 @@ public class VirtualCamera : Behaviour
     internal void UpdateBody()
     {
         var t = transform;
-        if (m_Path != null)
-            t.position = m_Path.EvaluatePosition(m_PathPosition);
-        else if (Follow != null)
-            t.position = Follow.position + m_FollowOffset;
+        Vector3? pos = m_Path != null ? m_Path.EvaluatePosition(m_PathPosition)
+            : Follow != null ? Follow.position + m_FollowOffset
+            : null;
+        if (pos is { } p && p != t.position) t.position = p;
 
         if (LookAt != null)
         {
             var dir = LookAt.position - t.position;
-            if (dir.LengthSquared() > 1e-12f) t.rotation = Transform.LookRotation(dir, Vector3.UnitY);
+            if (dir.LengthSquared() > 1e-12f)
+            {
+                var r = Transform.LookRotation(dir, Vector3.UnitY);
+                if (r != t.rotation) t.rotation = r;
+            }
         }
     }
 

@@ -12,7 +12,10 @@ namespace Zendrik.Engine;
 /// queries and the touch phases describe what happened since the previous frame. Inside a fixed step
 /// (<see cref="Time.inFixedTimeStep"/>) they describe what happened since the previous fixed step, so a frame
 /// without a fixed step loses nothing: its presses, releases, touch starts and touch ends are reported by the
-/// next fixed step, each exactly once.
+/// next fixed step, each exactly once. Between frames (host drawing, tests) the last frame's read stays visible.
+/// </para>
+/// <para>
+/// Two presses of one button between two reads are reported as one press (the queries are yes/no).
 /// </para>
 /// <para>
 /// A mouse press and release between two reads are both reported in the same read
@@ -93,6 +96,10 @@ public static partial class Input
 
     internal static void BeginFrame()
     {
+        // the previous frame's read stays visible until here, so code running between frames (host, tests) still sees it
+        Array.Clear(_frameDown);
+        Array.Clear(_frameUp);
+        _frameTracks.Consume();
         foreach (var e in _pending) Apply(e);
         _pending.Clear();
         _frameTracks.Snapshot(multiTouchEnabled);
@@ -114,12 +121,7 @@ public static partial class Input
         _stepTracks.Consume();
     }
 
-    internal static void EndFrame()
-    {
-        Array.Clear(_frameDown);
-        Array.Clear(_frameUp);
-        _frameTracks.Consume();
-    }
+    internal static void EndFrame() { }
 
     internal static void ResetState()
     {
