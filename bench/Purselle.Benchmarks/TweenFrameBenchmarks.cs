@@ -14,7 +14,7 @@ public class TweenFrameBenchmarks
     /// <summary>A cube that bobs and turns without end, as a busy level does.</summary>
     public sealed class Bobber : Behaviour
     {
-        protected internal override void Start()
+        protected override void Start()
         {
             transform.DOLocalMoveY(1f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
             transform.DOLocalRotate(new Vector3(0, 360, 0), 2f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);

@@ -260,7 +260,7 @@ public sealed class Sequence : Tween
         foreach (var it in _items)
         {
             var c = it.tween;
-            if (c is null || !c.alive) continue;
+            if (c is null || !c.alive || c.TargetGone) continue;
             if (c.Matches(t)) return true;
             if (c is Sequence s && s.HasNested(t)) return true;
         }

@@ -10,8 +10,6 @@ internal static class TweenRunner
     private static readonly List<Tween> Added = new(64);
     private static bool _updating;
 
-    internal static IReadOnlyList<Tween> All => Active;
-
     /// <summary>A new tween joins; one made inside the tween pass starts with the next frame.</summary>
     internal static void Add(Tween t)
     {
@@ -74,16 +72,16 @@ internal static class TweenRunner
     internal static int CountPlaying()
     {
         int n = 0;
-        foreach (var t in Active) if (t.alive && t.playing && t.parent is null) n++;
-        foreach (var t in Added) if (t.alive && t.playing && t.parent is null) n++;
+        foreach (var t in Active) if (t.alive && t.playing && t.parent is null && !t.TargetGone) n++;
+        foreach (var t in Added) if (t.alive && t.playing && t.parent is null && !t.TargetGone) n++;
         return n;
     }
 
     internal static int CountActive()
     {
         int n = 0;
-        foreach (var t in Active) if (t.alive && t.parent is null) n++;
-        foreach (var t in Added) if (t.alive && t.parent is null) n++;
+        foreach (var t in Active) if (t.alive && t.parent is null && !t.TargetGone) n++;
+        foreach (var t in Added) if (t.alive && t.parent is null && !t.TargetGone) n++;
         return n;
     }
 
@@ -105,6 +103,23 @@ internal static class TweenRunner
             if (!t.alive || t.parent is not null) continue;
             if (t.Matches(target)) { t.KillInternal(complete); n++; }
             else if (t is Sequence s) n += s.KillNested(target, complete);
+        }
+        return n;
+    }
+
+    internal static int Complete(object target)
+    {
+        return CompleteIn(Active, target) + CompleteIn(Added, target);
+    }
+
+    private static int CompleteIn(List<Tween> list, object target)
+    {
+        int n = 0;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.alive && t.parent is null && t.Matches(target)) { t.CompleteInternal(); n++; }
         }
         return n;
     }
@@ -136,7 +151,7 @@ internal static class TweenRunner
     {
         foreach (var t in list)
         {
-            if (!t.alive || t.parent is not null) continue;
+            if (!t.alive || t.parent is not null || t.TargetGone) continue;
             if (onlyPlaying && !t.playing) continue;
             if (t.Matches(target)) return true;
             if (t is Sequence s && s.HasNested(target)) return true;

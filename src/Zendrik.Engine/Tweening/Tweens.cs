@@ -77,15 +77,7 @@ public static class Tweens
     public static int Complete(object targetOrId)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
-        int n = 0;
-        var all = TweenRunner.All;
-        int count = all.Count;
-        for (int i = 0; i < count && i < all.Count; i++)
-        {
-            var t = all[i];
-            if (t.alive && t.parent is null && t.Matches(targetOrId)) { t.CompleteInternal(); n++; }
-        }
-        return n;
+        return TweenRunner.Complete(targetOrId);
     }
 
     public static int KillAll(bool complete = false) => TweenRunner.KillAll(complete);

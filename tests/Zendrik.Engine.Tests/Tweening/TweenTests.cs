@@ -159,6 +159,10 @@ public class TweenTests
         Assert.False(Tweens.IsTweening(go.transform));
         Assert.True(Tweens.IsTweening(other.transform));
         Assert.Equal(1, Tweens.Kill("bar"));
+        other.transform.DOScale(2f, 0.5f);
+        Assert.Equal(2, other.transform.DOKill(complete: true));  // its own tween and the nested one, both finished
+        Assert.Equal(5f, other.transform.localPosition.X, 4);
+        Assert.Equal(new Vector3(2f), other.transform.localScale);
         World.Advance(1.1f);
         Assert.Equal(0f, go.transform.localPosition.X);
         Assert.Equal(5f, other.transform.localPosition.X, 4);
@@ -173,7 +177,7 @@ public class TweenTests
         go.transform.DOScale(3f, 1f).OnComplete(() => completes++);
         ValueTo(1f, 1f);
         Frames(3);
-        Assert.Equal(1, Tweens.Complete(go.transform));
+        Assert.Equal(1, go.transform.DOComplete());
         Assert.Equal(new Vector3(3f), go.transform.localScale);
         Assert.Equal(1, completes);
         Assert.Equal(1, Tweens.KillAll());
@@ -193,6 +197,7 @@ public class TweenTests
         EngineObject.Destroy(go);
         Frames(1);              // destroyed at the end of this frame
         Assert.True(tr == null);
+        Assert.False(Tweens.IsTweening(tr!));
         Frames(120);
         Assert.Equal(0, World.ExceptionCount);
         Assert.Equal(0, completes);
