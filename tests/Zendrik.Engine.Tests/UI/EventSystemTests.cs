@@ -242,6 +242,55 @@ public class EventSystemTests
     }
 }
 
+public class InputRoutingTests
+{
+    public InputRoutingTests()
+    {
+        World.Reset();
+        Screen.SetSize(720, 1280);
+    }
+
+    [Fact]
+    public void MouseAndTouchesFromInputClickButtonsAndAnswerHitTests()
+    {
+        var canvas = MakeCanvas();
+        var image = ImageBox("play", canvas.transform, 0, 0, 300, 300); // pixels 0..200
+        var button = image.gameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        InputFeed.SetMousePosition(100, 100);
+        InputFeed.MouseDown();
+        World.Frame(1 / 60f);
+        Assert.True(EventSystem.current.IsPointerOverGameObject());
+        InputFeed.MouseUp();
+        World.Frame(1 / 60f);
+        Assert.Equal(1, clicks);
+
+        InputFeed.SetMousePosition(600, 600);
+        World.Frame(1 / 60f);
+        Assert.False(EventSystem.current.IsPointerOverGameObject());
+
+        // a finger tapping the button: began in one read, ended in the next
+        InputFeed.TouchBegin(3, new Vector2(150, 50));
+        World.Frame(1 / 60f);
+        Assert.True(EventSystem.current.IsPointerOverGameObject(3));
+        Assert.False(EventSystem.current.IsPointerOverGameObject(4));
+        InputFeed.TouchEnd(3, new Vector2(150, 50));
+        World.Frame(1 / 60f);
+        Assert.Equal(2, clicks);
+
+        // a finger that lands on the play area and lifts on the button does not click
+        InputFeed.TouchBegin(5, new Vector2(500, 900));
+        World.Frame(1 / 60f);
+        InputFeed.TouchMove(5, new Vector2(150, 50));
+        World.Frame(1 / 60f);
+        InputFeed.TouchEnd(5, new Vector2(150, 50));
+        World.Frame(1 / 60f);
+        Assert.Equal(2, clicks);
+    }
+}
+
 public sealed class ClickCounter : Behaviour
 {
     public int count;
