@@ -88,6 +88,12 @@ public class PiecesAndParticlesTests
         World.Advance(0.5f);
         Assert.False(f.Particles.scrapCompleteParticle!.isPlaying);
         Assert.Empty(Platform.Haptics.History);
+
+        // a showcase of an object that is hidden already starts nothing
+        obj.BaseObjectShowcase();
+        World.Advance(0.5f);
+        Assert.False(f.Particles.scrapCompleteParticle!.isPlaying);
+        Assert.Empty(Platform.Haptics.History);
     }
 
     [Fact]
