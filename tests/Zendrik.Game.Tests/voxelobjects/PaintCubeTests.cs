@@ -121,6 +121,29 @@ public class PaintCubeTests : IDisposable
     }
 
     [Fact]
+    public void A_cube_at_rest_after_its_fade_is_left_untouched()
+    {
+        var group = new GameObject("scaled group");
+        group.transform.position = new Vector3(0.3f, -0.7f, 1f);
+        group.transform.localScale = new Vector3(0.37f);
+        var p = Cube(new Vector3(0.3f, 0.2f, 0f), Color.gray);
+        p.transform.parent!.SetParent(group.transform, true);
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(3f, 0f, 0f);
+        p.SetRelateObject(tool);
+        p.SetColor(Color.red);
+        World.Advance(0.6f);
+        int transformVersion = p.transform.version;
+        var material = p.GetComponent<Renderer>()!.material!;
+        int materialVersion = material.version;
+
+        World.Advance(0.5f);
+        Assert.Equal(transformVersion, p.transform.version);
+        Assert.Equal(materialVersion, material.version);
+        Approx.Equal(new Vector3(0.3f, 0.2f, 0f), p.transform.position);
+    }
+
+    [Fact]
     public void A_destroyed_tool_or_Disable_stops_the_cube()
     {
         var p = Cube(Vector3.Zero, Color.gray);
