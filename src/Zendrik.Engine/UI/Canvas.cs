@@ -148,4 +148,7 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts = true;
     /// <summary>Groups above this one are not taken into account.</summary>
     public bool ignoreParentGroups;
+
+    /// <summary>The graphic's colour alpha times the alpha of every group above it (see <see cref="UISystem.EffectiveAlpha"/>).</summary>
+    public static float EffectiveAlpha(Graphic graphic) => UISystem.EffectiveAlpha(graphic);
 }

@@ -133,6 +133,15 @@ public class LayoutTests
         Assert.Equal(0.5f, a.drawAlpha, 4);
         Assert.Equal(2f / 3f, label.drawScale, 4);
 
+        // a group that ignores its parents starts the product afresh
+        var inner = a1.gameObject.AddComponent<CanvasGroup>();
+        inner.alpha = 0.8f;
+        inner.ignoreParentGroups = true;
+        Assert.Equal(0.4f, CanvasGroup.EffectiveAlpha(a1), 4);
+        UISystem.Layout();
+        Assert.Equal(0.4f, a1.drawAlpha, 4);
+        EngineObject.DestroyImmediate(inner);
+
         // a nested canvas that overrides sorting draws on its own
         var nested = a.gameObject.AddComponent<Canvas>();
         nested.overrideSorting = true;
