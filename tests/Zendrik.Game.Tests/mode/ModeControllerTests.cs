@@ -42,12 +42,7 @@ public class ModeControllerTests
         go.SetActive(false);
         var assets = go.AddComponent<GameplayAssets>();
         ScrapeObjectTemplate.FillAssets(assets, new[] { Bag }, ScrapeObjectTemplate.CreateSizeReference(null));
-        var particles = go.AddComponent<SceneParticles>();
-        var burst = new GameObject("Burst");
-        burst.SetActive(false);
-        particles.scrapCompleteParticle = burst.AddComponent<ParticleSystem>();
-        particles.scrapCompleteParticle.main.playOnAwake = false;
-        burst.SetActive(true);
+        CelebrationBursts.AddTo(go.AddComponent<SceneParticles>(), null);
         go.AddComponent<ScrapeDesignGameController>();
         var tweek = go.AddComponent<OneScrapeTweek>();
         tweek.buildScrape = buildScrape;
