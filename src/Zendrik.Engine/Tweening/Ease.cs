@@ -16,8 +16,6 @@ public enum Ease
     InElastic, OutElastic, InOutElastic,
     InBack, OutBack, InOutBack,
     InBounce, OutBounce, InOutBounce,
-    /// <summary>Jumps between start and end: 0 for the first half, 1 for the second.</summary>
-    Flash,
 }
 
 /// <summary>Evaluates an <see cref="Ease"/> at a normalised time.</summary>
@@ -106,7 +104,6 @@ public static class EaseFunctions
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce:
                 return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
-            case Ease.Flash: return t < 0.5f ? 0f : 1f;
             default: throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown ease.");
         }
     }

@@ -242,7 +242,11 @@ public abstract class Tween
 
     internal void RewindState()
     {
-        if (started && alive) RewindValues();
+        if (started && alive)
+        {
+            if (TargetGone) Die();
+            else RewindValues();
+        }
         elapsed = 0;
         loopIndex = 0;
         complete = false;

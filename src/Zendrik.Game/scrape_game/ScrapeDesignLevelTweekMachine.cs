@@ -24,7 +24,7 @@ namespace Zendrik.ScrapeGame
 
             var paint = LevelRecipes.AppendTask<ScrapCubePaintTask>(l, paintTask!);
             paint.SetScrapObjects(scrape);
-            paint.AddColor(LevelRecipes.PaintColourFor(UserDataController.getController().GetUserData().bgColorRadial));
+            paint.AddColor(LevelRecipes.PaintColourFor(UserDataController.getController().userData!.bgColorRadial));
 
             var scrap = LevelRecipes.AppendTask<CubeScrapeTask>(l, scrapTask!);
             scrap.SetScrapObjects(scrape, true);

@@ -156,7 +156,7 @@ namespace Zendrik.ScrapeGame
             {
                 cubeRemoveParticle.transform.position = cubePos + new Vector3(0, 0, -0.05f);
                 var renderer = cube.GetComponent<MeshRenderer>();
-                if (renderer != null) cubeRemoveParticle.startColor = renderer.material.color;
+                if (renderer != null && renderer.material is Material m) cubeRemoveParticle.startColor = m.color;
                 cubeRemoveParticle.Play();
             }
             ScrapeDesignGameController.GetInstance()?.CollectCoin(cubePos);

@@ -92,7 +92,7 @@ public class EaseTests
     public static TheoryData<Ease> CurveEases()
     {
         var d = new TheoryData<Ease>();
-        foreach (Ease e in Enum.GetValues<Ease>()) if (e != Ease.Flash) d.Add(e);
+        foreach (Ease e in Enum.GetValues<Ease>()) d.Add(e);
         return d;
     }
 

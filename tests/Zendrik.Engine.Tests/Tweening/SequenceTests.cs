@@ -198,4 +198,28 @@ public class SequenceTests
         Assert.Throws<InvalidOperationException>(() => child.SetDelay(1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => fresh.Insert(-1f, Tweens.To(() => 0f, v => { }, 1f, 1f)));
     }
+
+    [Fact]
+    public void A_looping_sequence_does_not_rewind_a_destroyed_object()
+    {
+        var go = new GameObject("frame");
+        var tr = go.transform;
+        float x = 0f;
+        int updates = 0;
+        var seq = Tweens.Sequence()
+            .Append(tr.DOScale(1.1f, 0.1f).OnUpdate(() => updates++))
+            .Append(Tweens.To(() => x, v => x = v, 1f, 0.4f))
+            .SetLoops(-1);
+        World.Advance(0.2f);
+        EngineObject.Destroy(go);
+        World.Frame(Dt);
+        int before = updates;
+        var scale = tr.localScale;
+        World.Advance(1f);
+        Assert.Equal(before, updates);
+        Assert.Equal(scale, tr.localScale);     // not even rewound
+        Assert.Equal(0, World.ExceptionCount);
+        Assert.True(seq.IsPlaying());
+        seq.Kill();
+    }
 }
