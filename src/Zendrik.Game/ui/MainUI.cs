@@ -23,6 +23,7 @@ namespace Zendrik.ScrapeGame
                         var bgCanvas = GameBG.canvas;
                         if (bgCanvas != null && bgCanvas.renderMode == RenderMode.ScreenSpaceCamera && bgCanvas.worldCamera == null)
                             bgCanvas.worldCamera = Camera.main;
+                        GameBG.sprite = theme.bgSprite;
                         GameBG.gameObject.SetActive(true);
                     }
                     break;

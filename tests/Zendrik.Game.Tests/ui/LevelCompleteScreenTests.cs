@@ -11,7 +11,7 @@ public class LevelCompleteScreenTests
         using var s = new UiScene();
         UiScene.Wait(1f);
         Assert.False(s.Complete.gameObject.activeSelf);
-        Assert.Null(s.Cameras.activeCamera);
+        Assert.Null(s.Cameras!.activeCamera);
     }
 
     [Fact]
@@ -23,7 +23,7 @@ public class LevelCompleteScreenTests
         Assert.True(screen.gameObject.activeInHierarchy);
         UiScene.Frames(1);
 
-        Assert.Equal(CameraTypes.LevelCompleteUI, s.Cameras.activeCamera!.Type);
+        Assert.Equal(CameraTypes.LevelCompleteUI, s.Cameras!.activeCamera!.Type);
         var blend = Camera.main!.GetComponent<CameraBrain>()!.m_DefaultBlend;
         Assert.Equal(CameraBlendStyle.EaseInOut, blend.m_Style);
         Assert.Equal(0.5f, blend.m_Time);
