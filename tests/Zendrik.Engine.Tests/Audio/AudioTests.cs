@@ -242,3 +242,20 @@ public class AudioTests : IDisposable
         Assert.Throws<ArgumentException>(() => AudioClip.Create("zero", new float[4], 1, 0));
     }
 }
+
+public class PackagedSoundTests
+{
+    public PackagedSoundTests() => World.Reset();
+
+    [Theory]
+    [InlineData("sounds/music_loop")]
+    [InlineData("sounds/paint_tick")]
+    [InlineData("sounds/scrape")]
+    [InlineData("sounds/task_complete")]
+    public void PackagedSoundsLoadWithALength(string path)
+    {
+        var clip = Resources.LoadRequired<AudioClip>(path);
+        Assert.True(clip.length > 0.01f, $"{path}: {clip.length} s");
+        Assert.True(File.Exists(clip.sourcePath));
+    }
+}
