@@ -55,6 +55,17 @@ public class LevelCompleteScreenTests
     }
 
     [Fact]
+    public void The_mode_controller_shows_the_screen_when_the_level_ends()
+    {
+        using var s = new UiScene();
+        var go = new GameObject("Controller");
+        go.SetActive(false); // its own start-up (loading a level) is not under test here
+        var controller = go.AddComponent<ScrapeGame.ScrapeDesignGameController>();
+        controller.OnLevelComplete();
+        Assert.True(s.Complete.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void Continue_asks_the_game_manager_for_the_next_level_once()
     {
         using var s = new UiScene(boot: true);
