@@ -6,6 +6,7 @@ using Purselle.Rendering;
 using Raylib_cs;
 using Zendrik.Engine;
 using Color = Zendrik.Engine.Color;
+using Material = Raylib_cs.Material;
 
 namespace Purselle.Host;
 
