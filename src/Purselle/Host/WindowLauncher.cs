@@ -18,6 +18,7 @@ internal static class WindowLauncher
         var fonts = FontSet.Load(stderr.WriteLine);
         var renderer = new SceneRenderer(fonts);
         var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);
+        var player = new AudioPlayer(audio);
         var source = new EngineFrameSource();
         var scene = new FrameScene();
         var input = new InputBridge();
@@ -47,6 +48,7 @@ internal static class WindowLauncher
                 input.Apply(pointer);
                 World.Frame(dt);
                 monitor.FrameDone(dt);
+                player.Update();
 
                 source.RenderOffscreen(renderer);
                 source.Collect(scene, view.Width, view.Height, renderer);
@@ -69,6 +71,7 @@ internal static class WindowLauncher
         }
         finally
         {
+            player.Dispose();
             audio.Dispose();
             source.Dispose();
             renderer.Dispose();
