@@ -113,11 +113,14 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void Size_sets_the_window_and_the_screenshot_follows_it()
+    public void Size_sets_the_window_and_the_screenshot_follows_it_with_or_without_sound()
     {
         var shot = Path.Combine(_dir, "small.png");
-        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--mute", "--size", "360x640", "--screenshot", shot, "--at", "0");
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--size", "360x640", "--screenshot", shot, "--at", "0");
         Assert.True(code == 0, $"exit {code}: {stderr}");
+        // without a sound device: one warning line, and the run is otherwise the same
+        if (!Purselle.Audio.AudioOutput.DeviceLikely())
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("audio"));
         var png = Png.Read(shot);
         Assert.Equal((360, 640), (png.Width, png.Height));
         AssertColour(DemoScene.SkyTop, png[180, 0], 4, "top sky");
