@@ -38,6 +38,8 @@ public static class Program
             World.RethrowExceptions = false;
             Debug.Sink = stderr.WriteLine;
             Application.isHeadless = options.Headless;
+            // sources that start while the first scene loads must reach the speakers too
+            AudioSystem.captureEvents = !options.Headless && !options.Mute && !options.Bench;
             if (options.DataDir != null)
             {
                 Application.persistentDataPath = options.DataDir;

@@ -14,7 +14,11 @@ public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-window-" + Guid.NewGuid().ToString("N"));
 
-    public WindowTests() => Directory.CreateDirectory(_dir);
+    public WindowTests()
+    {
+        World.Reset();
+        Directory.CreateDirectory(_dir);
+    }
 
     public void Dispose()
     {
@@ -51,24 +55,29 @@ public sealed class WindowTests : IDisposable
         AssertColour(DemoScene.SkyTop, png[360, 0], 4, "top sky");
         AssertColour(DemoScene.SkyBottom, png[360, 1279], 4, "bottom sky");
 
-        // every cube that no nearer cube can cover: the pixel under its projected centre is that cube's material
-        var vp = DemoScene.View * DemoScene.Projection(720f / 1280f);
+        // every cube that no nearer cube can cover: the pixel under its centre, projected by the engine's
+        // own camera, is that cube's material
+        World.Reset();
+        Screen.SetSize(720, 1280);
+        DemoScene.Install();
+        SceneManager.LoadSceneImmediate(0);
+        var cam = Camera.main!;
+        Vector2 Project(Vector3 p) { var sp = cam.WorldToScreenPoint(p); return new Vector2(sp.X, 1280 - sp.Y); }
         var panel = SceneRenderer.CanvasToView(DemoScene.PanelRect, 0, 0, 720, 1280);
         var cubes = new List<(float dist, Vector2 centre, Vector2 min, Vector2 max, char material)>();
         for (int c = 0; c < DemoScene.Columns; c++)
             for (int r = 0; r < DemoScene.Rows; r++)
             {
-                var world = DemoScene.CubeWorld(c, r);
+                var centre = DemoScene.CubePosition(c, r);
                 Vector2 min = new(float.MaxValue), max = new(float.MinValue);
                 for (int k = 0; k < 8; k++)
                 {
-                    var corner = Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f), world);
-                    var sc = HostCamera.WorldToScreen(corner, vp, 720, 1280);
-                    min = Vector2.Min(min, new(sc.X, 1280 - sc.Y));
-                    max = Vector2.Max(max, new(sc.X, 1280 - sc.Y));
+                    var corner = centre + Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f) * DemoScene.CubeSize, DemoScene.CubeRotation);
+                    var sc = Project(corner);
+                    min = Vector2.Min(min, sc);
+                    max = Vector2.Max(max, sc);
                 }
-                var s = HostCamera.WorldToScreen(world.Translation, vp, 720, 1280);
-                cubes.Add((Vector3.Distance(world.Translation, DemoScene.CameraPosition), new Vector2(s.X, 1280 - s.Y), min, max, ((c + r) & 1) == 0 ? 'A' : 'B'));
+                cubes.Add((Vector3.Distance(centre, DemoScene.CameraPosition), Project(centre), min, max, ((c + r) & 1) == 0 ? 'A' : 'B'));
             }
         bool Inside(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
         var clear = cubes.Where(x => x.centre.X is >= 0 and < 720 && x.centre.Y is >= 0 and < 1280
@@ -104,11 +113,14 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void Size_sets_the_window_and_the_screenshot_follows_it()
+    public void Size_sets_the_window_and_the_screenshot_follows_it_with_or_without_sound()
     {
         var shot = Path.Combine(_dir, "small.png");
-        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--mute", "--size", "360x640", "--screenshot", shot, "--at", "0");
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--size", "360x640", "--screenshot", shot, "--at", "0");
         Assert.True(code == 0, $"exit {code}: {stderr}");
+        // without a sound device: one warning line, and the run is otherwise the same
+        if (!Purselle.Audio.AudioOutput.DeviceLikely())
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("audio"));
         var png = Png.Read(shot);
         Assert.Equal((360, 640), (png.Width, png.Height));
         AssertColour(DemoScene.SkyTop, png[180, 0], 4, "top sky");

@@ -10,8 +10,6 @@ namespace Purselle.Audio;
 /// </summary>
 internal sealed class AudioOutput : IDisposable
 {
-    private readonly Dictionary<string, Sound> _sounds = new();
-
     public bool Audible { get; private set; }
 
     public static AudioOutput Open(bool mute, Action<string> warn)
@@ -51,22 +49,9 @@ internal sealed class AudioOutput : IDisposable
         }
     }
 
-    /// <summary>The sound of a file, loaded once; null when silent or unreadable.</summary>
-    public Sound? SoundFor(string file)
-    {
-        if (!Audible) return null;
-        if (_sounds.TryGetValue(file, out var s)) return s;
-        s = Raylib.LoadSound(file);
-        if (s.FrameCount == 0) return null;
-        _sounds[file] = s;
-        return s;
-    }
-
     public void Dispose()
     {
         if (!Audible) return;
-        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
-        _sounds.Clear();
         Raylib.CloseAudioDevice();
         Audible = false;
     }

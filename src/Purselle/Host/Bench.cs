@@ -29,37 +29,47 @@ internal static class Bench
         try
         {
             int n = options.BenchCubes;
-            var cube = HostMesh.Cube(0.9f);
-            var mats = new[] { new HostMaterial("A", new Color(0.9f, 0.3f, 0.35f, 1)), new HostMaterial("B", new Color(0.2f, 0.7f, 0.6f, 1)) };
-            var locals = BagLayout(n);
-            var scene = new FrameScene();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            scene.View = HostCamera.LookAt(new Vector3(0, 10, -42), new Vector3(0, 0, 0), Vector3.UnitY);
-            scene.Projection = HostCamera.Perspective(40, w / (float)h, 0.3f, 200f);
-            scene.CameraPosition = new Vector3(0, 10, -42);
+            // the cubes are ordinary engine objects, so the instanced figure includes reading the world each frame
+            World.Reset(options.Seed ?? 0);
+            Screen.SetSize(w, h);
+            var bag = BuildBag(n);
+            var source = new EngineFrameSource();
+            var scene = new FrameScene();
+            var cpu = new Stopwatch();
+            void Step(int frame)
+            {
+                cpu.Start();
+                bag.transform.rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.01f, 0, 0);
+                World.Frame(1f / 60f);
+                source.Collect(scene, w, h, renderer);
+                cpu.Stop();
+            }
 
             double instancedFps = Measure(InstancedFrames, frame =>
             {
-                Fill(scene, cube, mats, locals, frame);
+                Step(frame);
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, 0, 0, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.EndDrawing();
             });
             int instancedCalls = renderer.LastDrawCalls;
-            var rmesh = Raylib.GenMeshCube(0.9f, 0.9f, 0.9f);
+            double stepMs = cpu.Elapsed.TotalMilliseconds / (InstancedFrames + WarmupFrames); // read before the per-cube phase adds to it
+
+            var rmesh = Raylib.GenMeshCube(1f, 1f, 1f); // the world matrices carry the 0.9 scale
             var rmats = new[] { Raylib.LoadMaterialDefault(), Raylib.LoadMaterialDefault() };
-            SetDiffuse(ref rmats[0], mats[0].Color);
-            SetDiffuse(ref rmats[1], mats[1].Color);
+            SetDiffuse(ref rmats[0], BagA);
+            SetDiffuse(ref rmats[1], BagB);
             var cubes = new System.Collections.Generic.List<MeshDraw>(n);
             double perCubeFps = Measure(PerCubeFrames, frame =>
             {
-                Fill(scene, cube, mats, locals, frame);
+                Step(frame);
                 cubes.Clear();
                 cubes.AddRange(scene.Meshes);
                 scene.Meshes.Clear(); // the sky still comes from the renderer; the cubes go one call each
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, 0, 0, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                DrawPerCube(scene, cubes, rmesh, rmats, mats);
+                DrawPerCube(scene, cubes, rmesh, rmats);
                 Raylib.EndDrawing();
             });
 
@@ -70,16 +80,18 @@ internal static class Bench
             stdout.WriteLine(line1);
             stdout.WriteLine(line2);
             stdout.WriteLine(line3);
+            stdout.WriteLine($"bench: engine frame + reading the world: {stepMs:0.00} ms per frame");
             if (options.ReportFile != null)
             {
                 var full = Path.GetFullPath(options.ReportFile);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllText(full, System.Text.Json.JsonSerializer.Serialize(new
                 {
-                    cubes = n, width = w, height = h, msaa = !options.NoMsaa, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls,
+                    cubes = n, width = w, height = h, msaa = !options.NoMsaa, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls, engineAndCollectMs = stepMs,
                 }));
             }
             Raylib.UnloadMesh(rmesh);
+            source.Dispose();
             return 0;
         }
         finally
@@ -103,30 +115,36 @@ internal static class Bench
         return frames / sw.Elapsed.TotalSeconds;
     }
 
-    /// <summary>A roughly bag-shaped block: a box of cubes 20 wide, 10 deep, as tall as the count needs.</summary>
-    private static Vector3[] BagLayout(int n)
+    private static readonly Color BagA = new(0.9f, 0.3f, 0.35f, 1), BagB = new(0.2f, 0.7f, 0.6f, 1);
+
+    /// <summary>A bag-sized block of engine cubes (20 wide, 10 deep, as tall as the count needs) under one turning root, and a camera.</summary>
+    private static GameObject BuildBag(int n)
     {
-        var p = new Vector3[n];
-        int wide = 20, deep = 10;
-        int tall = (n + wide * deep - 1) / (wide * deep);
+        var cam = new GameObject("Bench Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 10, -42);
+        cam.transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>().fieldOfView = 40;
+        var sky = cam.AddComponent<GradientSky>();
+        sky.bottomColor = new Color(0.98f, 0.78f, 0.55f, 1);
+        sky.topColor = new Color(0.2f, 0.45f, 0.85f, 1);
+        var mesh = Zendrik.Engine.Mesh.CreateCube("BenchCube");
+        var mats = new[] { new Zendrik.Engine.Material { color = BagA }, new Zendrik.Engine.Material { color = BagB } };
+        var bag = new GameObject("Bag");
+        int wide = 20, deep = 10, tall = (n + wide * deep - 1) / (wide * deep);
         for (int i = 0; i < n; i++)
         {
             int x = i % wide, z = i / wide % deep, y = i / (wide * deep);
-            p[i] = new Vector3(x - (wide - 1) / 2f, y - (tall - 1) / 2f, z - (deep - 1) / 2f);
+            var cube = new GameObject("Cube", bag.transform);
+            cube.transform.localPosition = new Vector3(x - (wide - 1) / 2f, y - (tall - 1) / 2f, z - (deep - 1) / 2f);
+            cube.transform.localScale = new Vector3(0.9f);
+            cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+            cube.AddComponent<MeshRenderer>().sharedMaterial = mats[i & 1];
         }
-        return p;
-    }
-
-    private static void Fill(FrameScene scene, HostMesh cube, HostMaterial[] mats, Vector3[] locals, int frame)
-    {
-        scene.ClearAll();
-        var spin = Matrix4x4.CreateRotationY(frame * 0.01f);
-        for (int i = 0; i < locals.Length; i++)
-            scene.Meshes.Add(new MeshDraw { Mesh = cube, Material = mats[i & 1], World = Matrix4x4.CreateTranslation(locals[i]) * spin, Tint = Color.white });
+        return bag;
     }
 
     /// <summary>raylib's own path: one DrawMesh per cube (raylib's matrices are the transposes of ours).</summary>
-    private static void DrawPerCube(FrameScene scene, System.Collections.Generic.List<MeshDraw> cubes, Raylib_cs.Mesh mesh, Material[] rmats, HostMaterial[] mats)
+    private static void DrawPerCube(FrameScene scene, System.Collections.Generic.List<MeshDraw> cubes, Raylib_cs.Mesh mesh, Material[] rmats)
     {
         Rlgl.DrawRenderBatchActive();
         var oldProj = Rlgl.GetMatrixProjection();
@@ -135,7 +153,7 @@ internal static class Bench
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(scene.View));
         Rlgl.EnableDepthTest();
         foreach (var d in cubes)
-            Raylib.DrawMesh(mesh, d.Material == mats[0] ? rmats[0] : rmats[1], Matrix4x4.Transpose(d.World));
+            Raylib.DrawMesh(mesh, d.Material.Color.r > 0.5f ? rmats[0] : rmats[1], Matrix4x4.Transpose(d.World));
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);

@@ -1,13 +1,13 @@
 using System;
 using System.Numerics;
-using Purselle.Rendering;
 using Zendrik.Engine;
 
 namespace Purselle.Host;
 
 /// <summary>
-/// The host's own test picture: a lit grid of cubes in two materials before a two-colour sky, and a
-/// rounded UI panel with text. Used by --demo, by the window tests and when the game is not in the build.
+/// The host's own test picture, built from ordinary engine objects: a lit grid of cubes in two materials
+/// before a two-colour gradient sky, and a rounded UI panel with text. Used by --demo, by the window tests
+/// and when the game is not in the build.
 /// </summary>
 public static class DemoScene
 {
@@ -29,49 +29,75 @@ public static class DemoScene
 
     /// <summary>Panel and its text line in canvas units (1080 × 1920, origin bottom left).</summary>
     public static readonly Rect PanelRect = new(90, 160, 900, 300);
-    public static readonly Rect TextRect = new(130, 250, 820, 120);
+    public static readonly Rect TextRect = new(130, 190, 820, 220);
     public const string Text = "Purselle · Größe · Ждём!";
 
-    public static bool Active { get; private set; }
-
-    /// <summary>Registers the demo as scene 0 (an empty engine scene: the picture is the host's own).</summary>
-    public static void Install()
-    {
-        SceneManager.Register(BuildIndex, SceneName, () => { });
-        Active = true;
-    }
+    /// <summary>Registers the demo as scene 0.</summary>
+    public static void Install() => SceneManager.Register(BuildIndex, SceneName, Build);
 
     /// <summary>Where cube (column, row) stands: a yawed grid so two side faces and the top face show.</summary>
-    public static Matrix4x4 CubeWorld(int column, int row)
+    public static Vector3 CubePosition(int column, int row)
     {
         var local = new Vector3((column - (Columns - 1) / 2f) * Spacing, 0, (row - (Rows - 1) / 2f) * Spacing);
-        return Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(local) * Matrix4x4.CreateRotationY(30f * MathF.PI / 180f);
+        return Vector3.Transform(local, Quaternion.CreateFromYawPitchRoll(30f * MathF.PI / 180f, 0, 0));
     }
+
+    public static Quaternion CubeRotation => Quaternion.CreateFromYawPitchRoll(30f * MathF.PI / 180f, 0, 0);
 
     public static Color CubeColor(int column, int row) => ((column + row) & 1) == 0 ? ColorA : ColorB;
 
-    public static Matrix4x4 View => HostCamera.LookAt(CameraPosition, CameraTarget, Vector3.UnitY);
-
-    public static Matrix4x4 Projection(float aspect) => HostCamera.Perspective(FieldOfView, aspect, 0.3f, 100f);
-
-    /// <summary>Fills <paramref name="scene"/> with the demo picture for a view of the given pixel size.</summary>
-    public static void Build(FrameScene scene, int width, int height, HostMesh cube, HostMaterial a, HostMaterial b)
+    public static void Build()
     {
-        scene.ClearAll();
-        scene.Clear = ClearKind.Sky;
-        scene.SkyTop = SkyTop;
-        scene.SkyBottom = SkyBottom;
-        scene.View = View;
-        scene.Projection = Projection(width / (float)height);
-        scene.CameraPosition = CameraPosition;
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        camObject.transform.position = CameraPosition;
+        camObject.transform.LookAt(CameraTarget);
+        var cam = camObject.AddComponent<Camera>();
+        cam.fieldOfView = FieldOfView;
+        cam.clearFlags = CameraClearFlags.Skybox;
+        var sky = camObject.AddComponent<GradientSky>();
+        sky.bottomColor = SkyBottom;
+        sky.topColor = SkyTop;
+
+        var light = new GameObject("Key Light").AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.transform.rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f)), Vector3.UnitY);
+
+        var mesh = Zendrik.Engine.Mesh.CreateCube("DemoCube");
+        var a = new Material { name = "DemoA", color = ColorA };
+        var b = new Material { name = "DemoB", color = ColorB };
+        var grid = new GameObject("Grid");
         for (int c = 0; c < Columns; c++)
             for (int r = 0; r < Rows; r++)
-                scene.Meshes.Add(new MeshDraw
-                {
-                    Mesh = cube, SubMesh = 0, Material = ((c + r) & 1) == 0 ? a : b,
-                    World = CubeWorld(c, r), Tint = Color.white,
-                });
-        scene.Ui.Add(new UiDraw { Kind = UiKind.Panel, Rect = PanelRect, Color = PanelColor, CornerRadius = 48 });
-        scene.Ui.Add(new UiDraw { Kind = UiKind.Text, Rect = TextRect, Color = TextColor, Text = Text, FontSize = 72, Bold = true, Align = TextAlign.Center });
+            {
+                var cube = new GameObject($"Cube {c},{r}", grid.transform);
+                cube.transform.position = CubePosition(c, r);
+                cube.transform.rotation = CubeRotation;
+                cube.transform.localScale = new Vector3(CubeSize);
+                cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+                cube.AddComponent<MeshRenderer>().sharedMaterial = ((c + r) & 1) == 0 ? a : b;
+            }
+
+        var canvasObject = new GameObject("Canvas", null, ui: true);
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        var panel = Place(new GameObject("Panel", canvasObject.transform, ui: true), PanelRect);
+        var image = panel.AddComponent<Image>();
+        image.color = PanelColor;
+        image.cornerRadius = 48;
+        var label = Place(new GameObject("Label", canvasObject.transform, ui: true), TextRect).AddComponent<Text>();
+        label.text = Text;
+        label.fontSize = 72;
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = TextColor;
+    }
+
+    private static GameObject Place(GameObject go, Rect r)
+    {
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(r.x, r.y);
+        rt.sizeDelta = new Vector2(r.width, r.height);
+        return go;
     }
 }

@@ -18,7 +18,8 @@ internal static class WindowLauncher
         var fonts = FontSet.Load(stderr.WriteLine);
         var renderer = new SceneRenderer(fonts);
         var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);
-        IFrameSource source = DemoScene.Active ? new DemoFrameSource() : new EngineFrameSource();
+        var player = new AudioPlayer(audio);
+        var source = new EngineFrameSource();
         var scene = new FrameScene();
         var input = new InputBridge();
         bool focused = Raylib.IsWindowFocused();
@@ -47,7 +48,9 @@ internal static class WindowLauncher
                 input.Apply(pointer);
                 World.Frame(dt);
                 monitor.FrameDone(dt);
+                player.Update();
 
+                source.RenderOffscreen(renderer);
                 source.Collect(scene, view.Width, view.Height, renderer);
                 if (options.ShowFps) fps.Add(scene, dt, renderer.LastDrawCalls);
 
@@ -68,7 +71,9 @@ internal static class WindowLauncher
         }
         finally
         {
+            player.Dispose();
             audio.Dispose();
+            source.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
@@ -93,7 +98,8 @@ internal sealed class FrameTimeOverlay
             _label = $"{1000f / ms:0} fps  {ms:0.0} ms  {drawCalls} draws";
             _sum = 0; _count = 0;
         }
-        if (_label.Length > 0) scene.OverlayLabels.Add(_label);
+        if (_label.Length > 0)
+            scene.OverlayLabels.Add(new OverlayDraw { Text = _label, Position = new System.Numerics.Vector2(8, Screen.height - 8), Color = Zendrik.Engine.Color.white, FontSize = 22, Background = true });
     }
 }
 

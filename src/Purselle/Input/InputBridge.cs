@@ -8,6 +8,7 @@ namespace Purselle.Host;
 /// </summary>
 public sealed class InputBridge
 {
+    private readonly EngineInput _engine = new();
     private bool _wasHeld;
 
     public bool PressedThisFrame { get; private set; }
@@ -20,6 +21,6 @@ public sealed class InputBridge
         ReleasedThisFrame = !pointer.Held && _wasHeld;
         _wasHeld = pointer.Held;
         Position = pointer.Position;
-        EngineInput.Write(pointer, PressedThisFrame, ReleasedThisFrame);
+        _engine.Write(pointer);
     }
 }

@@ -30,9 +30,10 @@ internal sealed unsafe class GpuMesh
         Gl.GenVertexArrays(1, &vao);
         g.Vao = vao;
         Gl.BindVertexArray(vao);
-        Attribute(shader.LocPosition, mesh.Positions.AsSpan(), 3);
-        Attribute(shader.LocNormal, mesh.Normals.AsSpan(), 3);
-        Attribute(shader.LocTexCoord, mesh.Uvs.AsSpan(), 2);
+        g.Attribute(shader.LocPosition, mesh.Positions.AsSpan(), 3);
+        g.Attribute(shader.LocNormal, mesh.Normals.AsSpan(), 3);
+        g.Attribute(shader.LocTexCoord, mesh.Uvs.AsSpan(), 2);
+        g.Attribute(shader.LocColor, mesh.Colors.AsSpan(), 4);
 
         uint inst;
         Gl.GenBuffers(1, &inst);
@@ -90,11 +91,25 @@ internal sealed unsafe class GpuMesh
         return agree >= 0;
     }
 
-    private static void Attribute<T>(int location, ReadOnlySpan<T> data, int components) where T : unmanaged
+    private readonly System.Collections.Generic.List<uint> _buffers = new();
+
+    /// <summary>Frees the GPU buffers (the mesh changed or went away).</summary>
+    public void Delete()
+    {
+        foreach (var b in _buffers) { uint id = b; Gl.DeleteBuffers(1, &id); }
+        foreach (var b in Ebos) { uint id = b; Gl.DeleteBuffers(1, &id); }
+        uint inst = InstanceVbo, vao = Vao;
+        Gl.DeleteBuffers(1, &inst);
+        Gl.DeleteVertexArrays(1, &vao);
+        _buffers.Clear();
+    }
+
+    private void Attribute<T>(int location, ReadOnlySpan<T> data, int components) where T : unmanaged
     {
         if (location < 0) return; // the shader optimised it away
         uint vbo;
         Gl.GenBuffers(1, &vbo);
+        _buffers.Add(vbo);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, vbo);
         fixed (T* p = data) Gl.BufferData(Gl.ARRAY_BUFFER, data.Length * sizeof(T), p, Gl.STATIC_DRAW);
         Gl.EnableVertexAttribArray((uint)location);

@@ -6,8 +6,9 @@ namespace Purselle.Rendering;
 /// <summary>Mesh data as the GPU takes it: positions, normals, UVs and one 32-bit triangle list per sub-mesh.</summary>
 public sealed class HostMesh
 {
-    public HostMesh(Vector3[] positions, Vector3[] normals, Vector2[]? uvs, uint[][] subMeshes)
+    public HostMesh(Vector3[] positions, Vector3[] normals, Vector2[]? uvs, uint[][] subMeshes, Vector4[]? colors = null)
     {
+        if (colors != null && colors.Length != positions.Length) throw new ArgumentException("one colour per vertex is needed", nameof(colors));
         if (normals.Length != positions.Length) throw new ArgumentException("one normal per vertex is needed", nameof(normals));
         if (uvs != null && uvs.Length != positions.Length) throw new ArgumentException("one UV per vertex is needed", nameof(uvs));
         foreach (var sub in subMeshes)
@@ -17,7 +18,12 @@ public sealed class HostMesh
         Normals = normals;
         Uvs = uvs ?? new Vector2[positions.Length];
         SubMeshes = subMeshes;
+        if (colors == null) { colors = new Vector4[positions.Length]; Array.Fill(colors, Vector4.One); }
+        Colors = colors;
     }
+
+    /// <summary>Per-vertex colours (white when the source mesh has none); they multiply the material colour.</summary>
+    public Vector4[] Colors { get; }
 
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }

@@ -15,6 +15,7 @@ internal sealed class LitShader
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         in mat4 instanceTransform;
         in vec4 instanceColor;
         uniform mat4 viewProjection;
@@ -29,7 +30,7 @@ internal sealed class LitShader
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec4 albedo = baseColor * instanceColor;
+            vec4 albedo = baseColor * instanceColor * vertexColor;
             if (unlit != 0)
             {
                 fragColor = albedo;
@@ -63,7 +64,7 @@ internal sealed class LitShader
 
     public Shader Shader;
     public uint Program => Shader.Id;
-    public int LocPosition, LocNormal, LocTexCoord, LocInstanceTransform, LocInstanceColor;
+    public int LocPosition, LocNormal, LocTexCoord, LocColor, LocInstanceTransform, LocInstanceColor;
     public int LocViewProjection, LocBaseColor, LocLightDirection, LocLightColor, LocAmbient, LocCameraPosition, LocUseTexture, LocTexture0, LocUnlit;
 
     public static LitShader Load()
@@ -75,6 +76,7 @@ internal sealed class LitShader
         s.LocPosition = Gl.Attrib(p, "vertexPosition");
         s.LocNormal = Gl.Attrib(p, "vertexNormal");
         s.LocTexCoord = Gl.Attrib(p, "vertexTexCoord");
+        s.LocColor = Gl.Attrib(p, "vertexColor");
         s.LocInstanceTransform = Gl.Attrib(p, "instanceTransform");
         s.LocInstanceColor = Gl.Attrib(p, "instanceColor");
         s.LocViewProjection = Gl.Uniform(p, "viewProjection");
