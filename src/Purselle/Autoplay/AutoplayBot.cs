@@ -121,7 +121,7 @@ public sealed class AutoplayBot
             Trace($"no target for {task.GetType().Name}");
             return;
         }
-        Trace($"sweep {task.GetType().Name} over {bounds}");
+        Trace($"sweep {task.GetType().Name} over {bounds} ({TaskTargets.LastCount} left)");
         PlanSweep(bounds);
     }
 
