@@ -1,8 +1,120 @@
+using System;
+using System.Collections.Generic;
+
 namespace Zendrik.Engine;
 
-/// <summary>Camera blends after LateUpdate (placeholder until the camera layer lands).</summary>
+/// <summary>Keeps the live cameras, virtual cameras and brains, and moves the views after LateUpdate.</summary>
 internal static class CameraSystem
 {
-    internal static void LateUpdate(float dt) { }
-    internal static void Reset() { }
+    private static readonly List<Camera> Cameras = new();
+    private static readonly List<VirtualCamera> Virtuals = new();
+    private static readonly List<CameraBrain> Brains = new();
+    private static long _serial;
+    private static int _enableOrder;
+
+    internal static void Register(Camera c)
+    {
+        if (Cameras.Contains(c)) return;
+        c.enableOrder = ++_enableOrder;
+        Cameras.Add(c);
+    }
+
+    internal static void Unregister(Camera c) => Cameras.Remove(c);
+
+    internal static void Forget(Camera c)
+    {
+        Cameras.Remove(c);
+        RenderRequests.Remove(c);
+    }
+
+    internal static void Register(VirtualCamera v)
+    {
+        v.activationSerial = ++_serial;
+        if (!Virtuals.Contains(v)) Virtuals.Add(v);
+    }
+
+    internal static void Unregister(VirtualCamera v) => Virtuals.Remove(v);
+
+    internal static void Register(CameraBrain b)
+    {
+        if (!Brains.Contains(b)) Brains.Add(b);
+    }
+
+    internal static void Unregister(CameraBrain b) => Brains.Remove(b);
+
+    internal static readonly List<Camera> RenderRequests = new();
+
+    internal static void RequestRender(Camera c)
+    {
+        if (!RenderRequests.Contains(c)) RenderRequests.Add(c);
+    }
+
+    internal static int CameraCount => Cameras.Count;
+
+    internal static Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in Cameras)
+                if (c.CompareTag("MainCamera")) return c;
+            return null;
+        }
+    }
+
+    internal static Camera[] SortedCameras()
+    {
+        var a = Cameras.ToArray();
+        Array.Sort(a, (x, y) => x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.enableOrder.CompareTo(y.enableOrder));
+        return a;
+    }
+
+    /// <summary>The live virtual camera with the highest priority; among equals the one activated last.</summary>
+    internal static VirtualCamera? ChooseLive()
+    {
+        VirtualCamera? best = null;
+        foreach (var v in Virtuals)
+        {
+            if (best == null || v.Priority > best.Priority || (v.Priority == best.Priority && v.activationSerial > best.activationSerial))
+                best = v;
+        }
+        return best;
+    }
+
+    internal static bool IsLive(VirtualCamera v)
+    {
+        foreach (var b in Brains)
+            if (b.ActiveVirtualCamera == v) return true;
+        return false;
+    }
+
+    private static readonly List<VirtualCamera> _virtualScratch = new();
+    private static readonly List<CameraBrain> _brainScratch = new();
+
+    internal static void LateUpdate(float dt)
+    {
+        _virtualScratch.Clear();
+        _virtualScratch.AddRange(Virtuals);
+        foreach (var v in _virtualScratch)
+        {
+            try { v.UpdateBody(); }
+            catch (Exception ex) when (World.HandleException(ex, v, "camera body")) { }
+        }
+        _brainScratch.Clear();
+        _brainScratch.AddRange(Brains);
+        foreach (var b in _brainScratch)
+        {
+            try { b.Step(dt, Time.unscaledDeltaTime); }
+            catch (Exception ex) when (World.HandleException(ex, b, "camera blend")) { }
+        }
+    }
+
+    internal static void Reset()
+    {
+        Cameras.Clear();
+        Virtuals.Clear();
+        Brains.Clear();
+        RenderRequests.Clear();
+        _serial = 0;
+        _enableOrder = 0;
+    }
 }

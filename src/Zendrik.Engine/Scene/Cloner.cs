@@ -209,6 +209,8 @@ internal static class Cloner
 
     private static bool IsPlainValue(Type t)
     {
+        // primitives hold a field of their own type (float.m_value): stop there, or the walk never ends
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return true;
         if (CopyByValue.TryGetValue(t, out var plain)) return plain;
         plain = true;
         foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))

@@ -95,6 +95,7 @@ public static class World
         AudioSystem.Reset();
         RenderSystem.Reset();
         UISystem.Reset();
+        Platform.ResetForTests();
     }
 
     // ----- the frame -----
@@ -194,9 +195,9 @@ public static class World
             {
                 switch (which)
                 {
-                    case Messages.Fixed: b.FixedUpdate(); break;
-                    case Messages.Update: b.Update(); break;
-                    default: b.LateUpdate(); break;
+                    case Messages.Fixed: b.CallFixedUpdate(); break;
+                    case Messages.Update: b.CallUpdate(); break;
+                    default: b.CallLateUpdate(); break;
                 }
             }
             catch (Exception ex) when (HandleException(ex, b, which.ToString())) { }
@@ -240,7 +241,7 @@ public static class World
             if (b.started || b.IsDestroyed) continue;
             if (!b.enabledCalled) continue; // queued again when it is next enabled
             b.started = true;
-            try { b.Start(); }
+            try { b.CallStart(); }
             catch (Exception ex) when (HandleException(ex, b, "Start")) { }
         }
         StartSnapshot.Clear();
@@ -263,7 +264,7 @@ public static class World
         Application.isFocused = hasFocus;
         foreach (var b in AllActiveBehaviours())
         {
-            try { b.OnApplicationFocus(hasFocus); }
+            try { b.CallOnApplicationFocus(hasFocus); }
             catch (Exception ex) when (HandleException(ex, b, "OnApplicationFocus")) { }
         }
     }
@@ -272,7 +273,7 @@ public static class World
     {
         foreach (var b in AllActiveBehaviours())
         {
-            try { b.OnApplicationPause(paused); }
+            try { b.CallOnApplicationPause(paused); }
             catch (Exception ex) when (HandleException(ex, b, "OnApplicationPause")) { }
         }
     }
@@ -281,7 +282,7 @@ public static class World
     {
         foreach (var b in AllActiveBehaviours())
         {
-            try { b.OnApplicationQuit(); }
+            try { b.CallOnApplicationQuit(); }
             catch (Exception ex) when (HandleException(ex, b, "OnApplicationQuit")) { }
         }
     }
@@ -324,7 +325,7 @@ public static class World
             c.awoken = true;
             if (c is Behaviour ab)
             {
-                try { ab.Awake(); }
+                try { ab.CallAwake(); }
                 catch (Exception ex) when (HandleException(ex, c, "Awake")) { }
                 // Awake may have deactivated or destroyed the object
                 if (c.IsDestroyed || c.destroyPending || !c.gameObject.activeInHierarchy) return;
@@ -350,7 +351,7 @@ public static class World
         if ((m & Messages.Late) != 0) { b.lateSlot = LateList.Count; LateList.Add(b); }
         b.OnEngineActivated();
         if (!b.started) PendingStart.Add(b);
-        try { b.OnEnable(); }
+        try { b.CallOnEnable(); }
         catch (Exception ex) when (HandleException(ex, b, "OnEnable")) { }
     }
 
@@ -361,7 +362,7 @@ public static class World
         if (b.fixedSlot >= 0) { FixedList[b.fixedSlot] = null; b.fixedSlot = -1; _fixedHoles = true; }
         if (b.updateSlot >= 0) { UpdateList[b.updateSlot] = null; b.updateSlot = -1; _updateHoles = true; }
         if (b.lateSlot >= 0) { LateList[b.lateSlot] = null; b.lateSlot = -1; _lateHoles = true; }
-        try { b.OnDisable(); }
+        try { b.CallOnDisable(); }
         catch (Exception ex) when (HandleException(ex, b, "OnDisable")) { }
         b.OnEngineDeactivated();
     }
@@ -531,7 +532,7 @@ public static class World
             Scheduler.ForgetOwner(b);
             if (b.awoken)
             {
-                try { b.OnDestroy(); }
+                try { b.CallOnDestroy(); }
                 catch (Exception ex) when (HandleException(ex, b, "OnDestroy")) { }
             }
         }

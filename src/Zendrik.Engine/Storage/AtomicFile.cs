@@ -1,0 +1,122 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Text;
+
+namespace Zendrik.Engine;
+
+/// <summary>
+/// Whole-file writes that either land completely or not at all: the bytes go to a temporary file in the
+/// target's folder, are flushed to disk, and the temporary file is then renamed over the target. A crash
+/// at any point leaves either the old file or the new one, never a mix.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>UTF-8 without a byte-order mark: what every JSON reader expects.</summary>
+    public static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Temporary files start with this, so a leftover from a crash is easy to spot and never mistaken for data.</summary>
+    public const string TempPrefix = ".tmp-";
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        // A span cannot be captured by the writer callback; copy once, the files here are small.
+        var copy = bytes.ToArray();
+        Write(path, stream => stream.Write(copy, 0, copy.Length));
+    }
+
+    public static void WriteAllText(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteAllBytes(path, Utf8.GetBytes(text));
+    }
+
+    /// <summary>
+    /// Lets <paramref name="writer"/> fill the new content. If it throws, the temporary file is removed,
+    /// the target keeps its old content, and the exception goes on to the caller.
+    /// </summary>
+    public static void Write(string path, Action<Stream> writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        var full = CheckPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+
+        var temp = Path.Combine(folder, TempPrefix + Path.GetFileName(full) + "-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                writer(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(CheckPath(path));
+
+    /// <summary>Reads UTF-8 text; bytes that are not valid UTF-8 raise <see cref="DecoderFallbackException"/>.</summary>
+    public static string ReadAllText(string path) => Utf8.GetString(ReadAllBytes(path));
+
+    /// <summary>The file's text, or null when there is no such file.</summary>
+    public static string? TryReadAllText(string path)
+    {
+        var full = CheckPath(path);
+        try
+        {
+            return Utf8.GetString(File.ReadAllBytes(full));
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// Renames a file that could not be used to "name.bad-&lt;UTC time&gt;" (with a counter when that is
+    /// taken) in the same folder, so it is kept for a look later and never overwritten. Returns the new full path.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        var full = CheckPath(path);
+        if (!File.Exists(full))
+            throw new FileNotFoundException($"Cannot set aside '{full}': there is no such file.", full);
+
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stem = full + ".bad-" + stamp;
+        for (var n = 0; ; n++)
+        {
+            var candidate = n == 0 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                // No overwrite: if another writer took the name in between, try the next one.
+                File.Move(full, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate) && File.Exists(full))
+            {
+            }
+        }
+    }
+
+    private static string CheckPath(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var full = Path.GetFullPath(path);
+        if (Path.EndsInDirectorySeparator(full) || string.IsNullOrEmpty(Path.GetFileName(full)))
+            throw new ArgumentException($"'{path}' names a folder, not a file.", nameof(path));
+        return full;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

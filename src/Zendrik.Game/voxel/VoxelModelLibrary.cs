@@ -1,0 +1,139 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Zendrik.Engine;
+
+namespace Zendrik;
+
+/// <summary>
+/// The ordered list of voxel models the game hands out: the packaged models of <c>content/models</c> first
+/// (in the order of <c>order.txt</c>, then any unlisted ones alphabetically), then the player's own models
+/// from <c>&lt;persistent data&gt;/models</c>, alphabetically.
+/// A broken packaged model is a build fault and throws; a broken player model is skipped with a warning.
+/// </summary>
+public static class VoxelModelLibrary
+{
+    public const string ModelsFolderName = "models";
+    public const string OrderFileName = "order.txt";
+    public const string Extension = ".vox";
+
+    private static string? _contentRoot;
+
+    /// <summary>The packaged content folder; by default <c>content</c> next to the executable. Tests may set it.</summary>
+    public static string ContentRoot
+    {
+        get => _contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        set => _contentRoot = value;
+    }
+
+    /// <summary>Back to the default content folder.</summary>
+    public static void ResetContentRoot() => _contentRoot = null;
+
+    public static string PackagedModelsFolder(string? contentRoot = null) =>
+        Path.Combine(contentRoot ?? ContentRoot, ModelsFolderName);
+
+    public static string PlayerModelsFolder => Path.Combine(Application.persistentDataPath, ModelsFolderName);
+
+    /// <summary>Packaged models, then player models.</summary>
+    public static VoxelModel[] LoadAll(string? contentRoot = null, string? playerFolder = null)
+    {
+        var packaged = LoadPackaged(contentRoot);
+        var taken = new HashSet<string>(packaged.Select(m => m.name), StringComparer.OrdinalIgnoreCase);
+        return packaged.Concat(LoadPlayerModels(playerFolder, taken)).ToArray();
+    }
+
+    /// <summary>The packaged models in their fixed order. Throws <see cref="VoxFormatException"/> naming a bad file.</summary>
+    public static VoxelModel[] LoadPackaged(string? contentRoot = null)
+    {
+        string folder = PackagedModelsFolder(contentRoot);
+        if (!Directory.Exists(folder))
+            throw new VoxFormatException(folder, "packaged models folder not found");
+
+        var files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string f in Alphabetical(VoxFiles(folder)))
+        {
+            if (!files.TryAdd(Path.GetFileNameWithoutExtension(f), f))
+                throw new VoxFormatException(f, $"model name clashes with {files[Path.GetFileNameWithoutExtension(f)]} (names ignore case)");
+        }
+        var ordered = new List<string>();
+        string orderPath = Path.Combine(folder, OrderFileName);
+        if (File.Exists(orderPath))
+        {
+            int lineNo = 0;
+            foreach (string raw in File.ReadAllLines(orderPath))
+            {
+                lineNo++;
+                string line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                if (line.EndsWith(Extension, StringComparison.OrdinalIgnoreCase)) line = line[..^Extension.Length];
+                if (!files.TryGetValue(line, out string? file))
+                    throw new VoxFormatException(orderPath, $"line {lineNo} lists '{line}', but {line}{Extension} is not in {folder}");
+                if (ordered.Contains(file))
+                    throw new VoxFormatException(orderPath, $"line {lineNo} lists '{line}' a second time");
+                ordered.Add(file);
+            }
+        }
+        ordered.AddRange(Alphabetical(files.Values.Except(ordered)));
+
+        if (ordered.Count == 0)
+            throw new VoxFormatException(folder, "no packaged models (*.vox) found");
+        return ordered.Select(VoxReader.Read).ToArray();
+    }
+
+    /// <summary>
+    /// The player's models, alphabetically. A file that cannot be read, or whose name is already taken by an
+    /// earlier model, is skipped with one warning line. A missing folder means no player models.
+    /// </summary>
+    public static VoxelModel[] LoadPlayerModels(string? folder = null, ISet<string>? takenNames = null)
+    {
+        folder ??= PlayerModelsFolder;
+        if (!Directory.Exists(folder)) return Array.Empty<VoxelModel>();
+
+        var taken = new HashSet<string>(takenNames ?? new HashSet<string>(), StringComparer.OrdinalIgnoreCase);
+        var models = new List<VoxelModel>();
+        IEnumerable<string> files;
+        try
+        {
+            files = Alphabetical(VoxFiles(folder)).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Player models folder '{folder}' cannot be listed, no player models loaded: {e.Message}");
+            return Array.Empty<VoxelModel>();
+        }
+
+        foreach (string file in files)
+        {
+            VoxelModel model;
+            try
+            {
+                model = VoxReader.Read(file);
+            }
+            catch (VoxFormatException e)
+            {
+                Debug.LogWarning($"Skipping player model '{file}': {e.Problem}");
+                continue;
+            }
+            if (!taken.Add(model.name))
+            {
+                Debug.LogWarning($"Skipping player model '{file}': the name '{model.name}' is already used by another model");
+                continue;
+            }
+            models.Add(model);
+        }
+        return models.ToArray();
+    }
+
+    private static IEnumerable<string> VoxFiles(string folder) =>
+        Directory.EnumerateFiles(folder, "*" + Extension, new EnumerationOptions
+        {
+            MatchCasing = MatchCasing.CaseInsensitive,
+            RecurseSubdirectories = false,
+            IgnoreInaccessible = true,
+        }).Where(f => f.EndsWith(Extension, StringComparison.OrdinalIgnoreCase));
+
+    private static IEnumerable<string> Alphabetical(IEnumerable<string> files) =>
+        files.OrderBy(f => Path.GetFileName(f), StringComparer.OrdinalIgnoreCase)
+             .ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal);
+}
