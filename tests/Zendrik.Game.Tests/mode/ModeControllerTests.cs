@@ -40,10 +40,7 @@ public class ModeControllerTests
         TestScenes.CameraRig();
         var go = new GameObject("ScrapeDesignGame");
         go.SetActive(false);
-        var assets = go.AddComponent<GameplayAssets>();
-        ScrapeObjectTemplate.FillAssets(assets, new[] { Bag }, ScrapeObjectTemplate.CreateSizeReference(null));
-        CelebrationBursts.AddTo(go.AddComponent<SceneParticles>(), null);
-        go.AddComponent<ScrapeDesignGameController>();
+        ScrapeObjectTemplate.AddModeComponents<ScrapeDesignGameController>(go);
         var tweek = go.AddComponent<OneScrapeTweek>();
         tweek.buildScrape = buildScrape;
         tweek.taskTemplate = Resources.LoadRequired<GameObject>("Tests/ProbeTask");
