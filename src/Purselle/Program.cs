@@ -75,7 +75,7 @@ public static class Program
                 stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");
                 code = FailureExitCode;
             }
-            if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code);
+            if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, driver);
             return code;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourceException)
@@ -89,10 +89,11 @@ public static class Program
         }
     }
 
-    private static void WriteReport(string file, RunMonitor monitor, int exitCode)
+    private static void WriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver)
     {
         var report = new
         {
+            levels = (driver as Autoplay.AutoplayDriver)?.Bot.Report.Levels ?? new System.Collections.Generic.List<Autoplay.LevelEntry>(),
             exitCode,
             frames = monitor.Frames,
             runTime = Math.Round(monitor.RunTime, 4),

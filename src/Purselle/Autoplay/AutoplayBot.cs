@@ -122,6 +122,7 @@ public sealed class AutoplayBot
             return;
         }
         Trace($"sweep {task.GetType().Name} over {bounds} ({TaskTargets.LastCount} left)");
+        if (TraceOn && TaskTargets.LastCount < 25) TaskTargets.DumpLeft();
         PlanSweep(bounds);
     }
 

@@ -15,6 +15,16 @@ internal static class TaskTargets
     /// <summary>How many cubes the last look found still to do.</summary>
     public static int LastCount { get; private set; }
 
+    public static void DumpLeft()
+    {
+        foreach (var t in Cubes)
+        {
+            var rb = t.GetComponent<Rigidbody>();
+            var col = t.GetComponent<Collider>();
+            Console.Error.WriteLine($"   {t.name} at {t.position} active={t.gameObject.activeInHierarchy} kin={rb?.isKinematic} trig={col?.isTrigger} colEnabled={col?.enabled} layer={t.gameObject.layer}");
+        }
+    }
+
     public static int CubeCount(Task task) => task switch
     {
         CubeScrapeTask s => s.totalCubes,

@@ -145,6 +145,9 @@ namespace Zendrik.ScrapeGame
             var body = collision.collider.attachedRigidbody ?? collision.collider.GetComponent<Rigidbody>();
             var cube = collision.collider.gameObject;
             cube.tag = "Untagged";
+            // a cube on its way off passes through the others: shoving them would send cubes off screen,
+            // out of the finger's reach, and the task could never end
+            collision.collider.isTrigger = true;
             if (body != null)
             {
                 body.useGravity = true;

@@ -35,6 +35,9 @@ public static class CubeShapes
     /// </summary>
     public const float CubeMass = 0.4f;
 
+    /// <summary>Linear drag of loose cubes: enough to stop a nudged cube within a few cells.</summary>
+    public const float CubeDrag = 3f;
+
     public const float Bevel = 0.14f;
 
     public static void Register()
@@ -69,6 +72,9 @@ public static class CubeShapes
         rb.isKinematic = true;
         rb.useGravity = false;
         rb.mass = CubeMass;
+        // a cube nudged by a neighbour settles near its place instead of drifting away for good
+        rb.drag = CubeDrag;
+        rb.angularDrag = 1f;
         return root;
     }
 
