@@ -100,6 +100,22 @@ public sealed class WindowTests : IDisposable
         var big = shades.Where(kv => kv.Value > 300).Select(kv => kv.Key).OrderBy(b => b).ToList();
         Assert.True(big.Count >= 2 && big[^1] - big[0] >= 2, "cube faces show fewer than two shades: " + string.Join(", ", shades.OrderBy(k => k.Key)));
 
+        // the second camera's render texture, shown by a UI image: its clear colour and both cube materials
+        var mini = SceneRenderer.CanvasToView(DemoScene.MinimapRect, 0, 0, 720, 1280);
+        int miniA = 0, miniB = 0, miniBack = 0;
+        for (int y = (int)mini.Y + 2; y < (int)(mini.Y + mini.Height) - 2; y++)
+            for (int x = (int)mini.X + 2; x < (int)(mini.X + mini.Width) - 2; x++)
+            {
+                var p = png[x, y];
+                switch (Material(p))
+                {
+                    case 'A': miniA++; break;
+                    case 'B': miniB++; break;
+                    default: if (Luma(p) < 40) miniBack++; break;
+                }
+            }
+        Assert.True(miniA > 300 && miniB > 300 && miniBack > 5000, $"render-texture image: {miniA} A, {miniB} B, {miniBack} background pixels");
+
         // the text area: dark glyph pixels on the light panel, anti-aliased edges in between
         var text = SceneRenderer.CanvasToView(DemoScene.TextRect, 0, 0, 720, 1280);
         int dark = 0, light = 0, between = 0;

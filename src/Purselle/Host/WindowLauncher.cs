@@ -26,6 +26,9 @@ internal static class WindowLauncher
         int appliedCap = int.MinValue;
         int failures = 0;
         var fps = new FrameTimeOverlay();
+        var nudge = new HapticNudge();
+        Action<HapticEvent> onHaptic = e => nudge.Kick(e.Amplitude);
+        Platform.Haptics.Played += onHaptic;
         try
         {
             while (true)
@@ -65,12 +68,14 @@ internal static class WindowLauncher
                 // the margins around the view show the sky too
                 Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
                     SceneRenderer.ToRaylib(scene.SkyTop), SceneRenderer.ToRaylib(scene.SkyBottom));
-                renderer.Draw(scene, view.X, view.Y, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                var (nx, ny) = nudge.Offset(dt);
+                renderer.Draw(scene, view.X + nx, view.Y + ny, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.EndDrawing();
             }
         }
         finally
         {
+            Platform.Haptics.Played -= onHaptic;
             player.Dispose();
             audio.Dispose();
             source.Dispose();
@@ -79,6 +84,28 @@ internal static class WindowLauncher
             Raylib.CloseWindow();
         }
         return failures > 0 ? Program.FailureExitCode : 0;
+    }
+}
+
+/// <summary>A desktop cannot vibrate: a haptic shows as a short shake of the picture, a few pixels at most.</summary>
+internal sealed class HapticNudge
+{
+    public const float Duration = 0.12f, MaxPixels = 6f;
+    private float _left, _strength, _phase;
+
+    public void Kick(float amplitude)
+    {
+        _strength = Math.Max(_strength * (_left / Duration), Math.Clamp(amplitude, 0.2f, 1f));
+        _left = Duration;
+    }
+
+    public (int x, int y) Offset(float dt)
+    {
+        if (_left <= 0) return (0, 0);
+        _left = Math.Max(0, _left - dt);
+        _phase += dt * 90f;
+        float k = _strength * MaxPixels * (_left / Duration);
+        return ((int)MathF.Round(MathF.Sin(_phase) * k), (int)MathF.Round(MathF.Cos(_phase * 1.3f) * k * 0.5f));
     }
 }
 
