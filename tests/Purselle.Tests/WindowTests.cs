@@ -142,11 +142,13 @@ public sealed class WindowTests : IDisposable
         AssertColour(DemoScene.SkyTop, png[180, 0], 4, "top sky");
     }
 
-    [Fact]
-    public void Without_a_display_the_window_run_fails_with_one_line_naming_headless_and_xvfb_run()
+    [Theory]
+    [InlineData(null)]      // nothing set
+    [InlineData(":987")]    // set, but no server there (raylib itself would crash on it)
+    public void Without_a_display_the_window_run_fails_with_one_line_naming_headless_and_xvfb_run(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         var (code, _, stderr) = HostProcess.Run(env, _dir, "--demo");
         Assert.Equal(Program.NoDisplayExitCode, code);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
