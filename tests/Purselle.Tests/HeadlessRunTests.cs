@@ -49,6 +49,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         FrameDrivers.AutoplayFactory = null;
+        GameEntry.LevelsCompletedProvider = null;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -144,6 +145,15 @@ public sealed class HeadlessRunTests : IDisposable
         var (code, stderr) = Run("--autoplay");
         Assert.Equal(0, code);
         Assert.Contains("--autoplay is not available", stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_with_levels_ends_after_that_many_levels_are_reported()
+    {
+        GameEntry.LevelsCompletedProvider = () => Probe.FrameTimes.Count / 10; // a "level" every 10 frames
+        var (code, _) = Run("--levels", "3");
+        Assert.Equal(0, code);
+        Assert.Equal(30, Probe.FrameTimes.Count);
     }
 
     [Fact]
