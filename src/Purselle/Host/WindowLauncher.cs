@@ -64,10 +64,12 @@ internal static class WindowLauncher
                 }
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(SceneRenderer.ToRaylib(scene.SkyBottom));
-                // the margins around the view show the sky too
-                Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-                    SceneRenderer.ToRaylib(scene.SkyTop), SceneRenderer.ToRaylib(scene.SkyBottom));
+                bool sky = scene.Clear == ClearKind.Sky;
+                Raylib.ClearBackground(SceneRenderer.ToRaylib(sky ? scene.SkyBottom : scene.SolidColor, 1f / Math.Max(sky ? 1f : scene.SolidColor.a, 1e-3f)));
+                // the margins around the view show the sky too (only drawn when there are margins: software renderers feel every full-screen fill)
+                int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
+                if (sky && (view.Width < winW || view.Height < winH))
+                    SceneRenderer.DrawSky(scene, 0, 0, winW, winH);
                 var (nx, ny) = nudge.Offset(dt);
                 renderer.Draw(scene, view.X + nx, view.Y + ny, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.EndDrawing();
