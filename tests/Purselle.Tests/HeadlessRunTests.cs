@@ -98,6 +98,15 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_game_setup_that_throws_fails_the_run_with_a_line_naming_the_error()
+    {
+        var err = new StringWriter();
+        int code = Program.Run(["--headless", "--data-dir", _dir], new StringWriter(), err, _ => throw new InvalidOperationException("no build list"));
+        Assert.Equal(Program.FailureExitCode, code);
+        Assert.Contains("purselle: the run failed: InvalidOperationException: no build list", err.ToString());
+    }
+
+    [Fact]
     public void Data_dir_moves_the_preferences_and_they_are_saved_when_the_run_ends()
     {
         Probe.PrefKey = "probe.frames";
