@@ -126,7 +126,7 @@ public class PhysicsBenchmarks
     /// <summary>As the scrape task does: a cube the tool touches gets gravity and a push towards the viewer.</summary>
     private sealed class KnockOff : Behaviour
     {
-        protected internal override void OnCollisionEnter(Collision collision)
+        protected override void OnCollisionEnter(Collision collision)
         {
             var rb = collision.rigidbody;
             if (rb == null || rb.useGravity) return;

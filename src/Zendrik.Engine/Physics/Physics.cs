@@ -1044,11 +1044,11 @@ public static partial class Physics
             {
                 if (trigger)
                 {
-                    if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other);
+                    if (enter) b.CallOnTriggerEnter(other); else b.CallOnTriggerExit(other);
                 }
                 else
                 {
-                    if (enter) b.OnCollisionEnter(collision!); else b.OnCollisionExit(collision!);
+                    if (enter) b.CallOnCollisionEnter(collision!); else b.CallOnCollisionExit(collision!);
                 }
             }
             catch (Exception ex) when (World.HandleException(ex, b, what)) { }

@@ -251,6 +251,6 @@ public class ContactTests
 
     private sealed class DestroyOnTouch : Behaviour
     {
-        protected internal override void OnTriggerEnter(Collider other) => Destroy(other.gameObject);
+        protected override void OnTriggerEnter(Collider other) => Destroy(other.gameObject);
     }
 }

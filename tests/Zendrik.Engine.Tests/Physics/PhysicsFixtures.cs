@@ -13,10 +13,10 @@ public sealed class ContactLog : Behaviour
     public readonly List<string> collisionExit = new();
     public readonly List<Collision> collisions = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => triggerEnter.Add(other.name);
-    protected internal override void OnTriggerExit(Collider other) => triggerExit.Add(other.name);
-    protected internal override void OnCollisionEnter(Collision c) { collisionEnter.Add(c.gameObject.name); collisions.Add(c); }
-    protected internal override void OnCollisionExit(Collision c) => collisionExit.Add(c.gameObject.name);
+    protected override void OnTriggerEnter(Collider other) => triggerEnter.Add(other.name);
+    protected override void OnTriggerExit(Collider other) => triggerExit.Add(other.name);
+    protected override void OnCollisionEnter(Collision c) { collisionEnter.Add(c.gameObject.name); collisions.Add(c); }
+    protected override void OnCollisionExit(Collision c) => collisionExit.Add(c.gameObject.name);
 }
 
 internal static class Build
