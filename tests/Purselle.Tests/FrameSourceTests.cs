@@ -137,4 +137,25 @@ public sealed class FrameSourceTests
         Assert.All(scene.Quads, q => Assert.Equal((Color.green, 0.25f), (q.Color, q.Size)));
         Assert.All(scene.Quads, q => Assert.Equal(5f, q.Position.X, 3));
     }
+
+    [Fact]
+    public void Canvas_group_alpha_fades_the_images_under_it_and_overlay_labels_are_collected()
+    {
+        var canvas = new GameObject("Canvas", null, ui: true);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        var group = new GameObject("Group", canvas.transform, ui: true);
+        group.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var img = new GameObject("Img", group.transform, ui: true).AddComponent<Image>();
+        img.color = new Color(1, 0, 0, 0.8f);
+        var label = new GameObject("label").AddComponent<OverlayLabel>();
+        label.text = "debug";
+        label.screenPosition = new Vector2(12, 300);
+
+        var scene = Collect();
+        var panel = Assert.Single(scene.Ui);
+        Assert.Equal(0.4f, panel.Color.a, 3);
+        var o = Assert.Single(scene.OverlayLabels);
+        Assert.Equal(("debug", new Vector2(12, 300)), (o.Text, o.Position));
+    }
 }
