@@ -59,7 +59,7 @@ internal static class WindowLauncher
 
                 if (monitor.DueScreenshot() is { } shot)
                 {
-                    if (Screenshot.Write(renderer, scene, view.Width, view.Height, shot.File, stderr)) monitor.ScreenshotsWritten.Add(shot.File);
+                    if (Screenshot.Write(renderer, scene, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shot.File, stderr)) monitor.ScreenshotsWritten.Add(shot.File);
                     else failures++;
                 }
 
@@ -149,14 +149,26 @@ internal static class Window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
+        else FitToMonitor(options);
         return true;
+    }
+
+    /// <summary>A window taller or wider than the screen is scaled down (same shape) to nine tenths of it.</summary>
+    private static void FitToMonitor(HostOptions options)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        float k = Math.Min(1f, Math.Min(0.9f * mw / options.Width, 0.9f * mh / options.Height));
+        if (k >= 1f) return;
+        Raylib.SetWindowSize(Math.Max(90, (int)(options.Width * k)), Math.Max(160, (int)(options.Height * k)));
     }
 }
 
 /// <summary>Writes the view to PNG by drawing the frame once more into a render texture and reading that back.</summary>
 internal static class Screenshot
 {
-    public static bool Write(SceneRenderer renderer, FrameScene scene, int width, int height, string file, TextWriter stderr)
+    public static bool Write(SceneRenderer renderer, FrameScene scene, ViewLayout view, int width, int height, string file, TextWriter stderr)
     {
         string full;
         try
@@ -173,8 +185,9 @@ internal static class Screenshot
         try
         {
             Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            renderer.Draw(scene, 0, 0, width, height, width, height);
+            Raylib.ClearBackground(SceneRenderer.ToRaylib(scene.Clear == ClearKind.Sky ? scene.SkyBottom : scene.SolidColor, 1f / Math.Max(scene.SolidColor.a, 1e-3f)));
+            if (scene.Clear == ClearKind.Sky && (view.Width < width || view.Height < height)) SceneRenderer.DrawSky(scene, 0, 0, width, height);
+            renderer.Draw(scene, view.X, view.Y, view.Width, view.Height, width, height);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(rt.Texture);
             Raylib.ImageFlipVertical(ref image);
