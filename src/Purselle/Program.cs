@@ -38,6 +38,7 @@ public static class Program
             World.RethrowExceptions = false;
             Debug.Sink = stderr.WriteLine;
             Application.isHeadless = options.Headless;
+            Screen.SetSize(options.Width, options.Height); // the window corrects it to the real view every frame
             // sources that start while the first scene loads must reach the speakers too
             AudioSystem.captureEvents = !options.Headless && !options.Mute && !options.Bench;
             if (options.DataDir != null)
@@ -81,6 +82,13 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourceException)
         {
             stderr.WriteLine($"purselle: {ex.Message}");
+            return FailureExitCode;
+        }
+        catch (Exception ex)
+        {
+            // a failure outside the frame loop's own handling (setting up the game, the first scene): say what and where
+            stderr.WriteLine($"purselle: the run failed: {ex.GetType().Name}: {ex.Message}");
+            stderr.WriteLine(ex.StackTrace);
             return FailureExitCode;
         }
         finally

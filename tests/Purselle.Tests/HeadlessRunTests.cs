@@ -49,6 +49,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         FrameDrivers.AutoplayFactory = null;
+        GameEntry.LevelsCompletedProvider = null;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -94,6 +95,15 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(10, Probe.FrameTimes.Count); // the frames after the failure still ran
         Assert.Contains("probe failure", stderr);
         Assert.Contains("1 exception(s) in game code", stderr);
+    }
+
+    [Fact]
+    public void A_game_setup_that_throws_fails_the_run_with_a_line_naming_the_error()
+    {
+        var err = new StringWriter();
+        int code = Program.Run(["--headless", "--data-dir", _dir], new StringWriter(), err, _ => throw new InvalidOperationException("no build list"));
+        Assert.Equal(Program.FailureExitCode, code);
+        Assert.Contains("purselle: the run failed: InvalidOperationException: no build list", err.ToString());
     }
 
     [Fact]
@@ -144,6 +154,15 @@ public sealed class HeadlessRunTests : IDisposable
         var (code, stderr) = Run("--autoplay");
         Assert.Equal(0, code);
         Assert.Contains("--autoplay is not available", stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_with_levels_ends_after_that_many_levels_are_reported()
+    {
+        GameEntry.LevelsCompletedProvider = () => Probe.FrameTimes.Count / 10; // a "level" every 10 frames
+        var (code, _) = Run("--levels", "3");
+        Assert.Equal(0, code);
+        Assert.Equal(30, Probe.FrameTimes.Count);
     }
 
     [Fact]
