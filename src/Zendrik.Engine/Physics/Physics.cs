@@ -685,7 +685,7 @@ public static partial class Physics
                 }
                 if (delta.LengthSquared() > 0f) { Sweep(pb, delta); pb.swept = true; }
                 pb.moving = true;
-                jb.SetActivationState(true);
+                if (!jb.IsActive) jb.SetActivationState(true);
             }
             if (pb.hasAccel && pb.isDynamic)
             {
@@ -863,6 +863,8 @@ public static partial class Physics
             var bb = sa.WorldBoundingBox;
             var moved = new JBoundingBox(bb.Min + jd, bb.Max + jd);
             var box = JBoundingBox.CreateMerged(bb, moved);
+            var half = Collider.V(bb.Max - bb.Min) * 0.5f;
+            var from = Collider.V(bb.Min) + half;
             ProxyScratch.Clear();
             w.DynamicTree.Query(ProxyScratch, box);
             for (int i = 0; i < ProxyScratch.Count; i++)
@@ -871,24 +873,64 @@ public static partial class Physics
                 if (so.RigidBody?.Tag is not PhysBody ob || ob.dead) continue;
                 var co = ob.ColliderOf(so);
                 if (co == null || !Eligible(pb, ca, ob, co)) continue;
+                // the moving box's centre must pass through the other box grown by the moving box's half size
+                var ob2 = so.WorldBoundingBox;
+                if (!SegmentHitsBox(from, delta, Collider.V(ob2.Min) - half, Collider.V(ob2.Max) + half)) continue;
                 ref var da = ref jb.Data;
                 ref var db = ref so.RigidBody.Data;
+                // cheap cases first: touching where the move ends or where it starts
+                var endPos = da.Position + jd;
+                if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, endPos, db.Position))
+                {
+                    Touch(ca, co, true, Vector3.Clamp(Collider.V(endPos), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(endPos), Collider.V(db.Position)));
+                    continue;
+                }
+                if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, da.Position, db.Position))
+                {
+                    Touch(ca, co, true, Vector3.Clamp(Collider.V(da.Position), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(da.Position), Collider.V(db.Position)));
+                    continue;
+                }
+                // passed through it on the way
                 if (NarrowPhase.Sweep(sa, so, da.Orientation, db.Orientation, da.Position, db.Position, jd, zero,
                         out JVector pA, out _, out JVector n, out float lambda) && lambda <= 1f)
                 {
                     var hit = Collider.V(pA) + delta * lambda;
                     var normal = -Collider.V(n);
-                    if (normal.LengthSquared() < 0.5f)
-                    {
-                        // already overlapping: no normal from the sweep, use the line between the bodies
-                        var d = Collider.V(da.Position) - Collider.V(db.Position);
-                        normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
-                    }
+                    if (normal.LengthSquared() < 0.5f) normal = CentreNormal(Collider.V(da.Position), Collider.V(db.Position));
                     Touch(ca, co, true, hit, normal);
                 }
             }
         }
         ProxyScratch.Clear();
+    }
+
+    /// <summary>Unit vector from <paramref name="other"/> towards <paramref name="self"/> (up when they coincide).</summary>
+    private static Vector3 CentreNormal(Vector3 self, Vector3 other)
+    {
+        var d = self - other;
+        return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+    }
+
+    /// <summary>Slab test: does the segment from <paramref name="p"/> to p + <paramref name="d"/> meet the box?</summary>
+    private static bool SegmentHitsBox(Vector3 p, Vector3 d, Vector3 lo, Vector3 hi)
+    {
+        float t0 = 0f, t1 = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = p[axis], v = d[axis], a = lo[axis], b = hi[axis];
+            if (MathF.Abs(v) < 1e-12f)
+            {
+                if (o < a || o > b) return false;
+                continue;
+            }
+            float inv = 1f / v;
+            float ta = (a - o) * inv, tb = (b - o) * inv;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     private static bool Resting(PhysBody? b) =>
