@@ -125,4 +125,22 @@ public class SceneTransitionTests
         Assert.Same(first, SceneTransition.GetInstance());
         Assert.Single(EngineObject.FindObjectsOfType<SceneTransition>(true));
     }
+
+    [Fact]
+    public void A_flash_asked_for_while_the_white_still_fades_away_is_not_cut_off_by_the_old_fade()
+    {
+        using var w = new GameWorld();
+        Boot();
+        EngineObject.DestroyImmediate(EngineObject.FindObjectOfType<LoadingScene>()!.gameObject);
+        World.Advance(0.3f, Frame);
+        var t = SceneTransition.GetInstance()!;
+        t.sceneName = 1;
+        t.SplashIn();
+        World.Advance(0.3f, Frame); // the opening fade would have ended and hidden the white by now
+        Assert.True(WhiteShown);
+        World.Advance(0.25f, Frame);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        World.Advance(0.6f, Frame);
+        Assert.False(WhiteShown);
+    }
 }
