@@ -40,15 +40,7 @@ public class ModeControllerTests
         TestScenes.CameraRig();
         var go = new GameObject("ScrapeDesignGame");
         go.SetActive(false);
-        var assets = go.AddComponent<GameplayAssets>();
-        ScrapeObjectTemplate.FillAssets(assets, new[] { Bag }, ScrapeObjectTemplate.CreateSizeReference(null));
-        var particles = go.AddComponent<SceneParticles>();
-        var burst = new GameObject("Burst");
-        burst.SetActive(false);
-        particles.scrapCompleteParticle = burst.AddComponent<ParticleSystem>();
-        particles.scrapCompleteParticle.main.playOnAwake = false;
-        burst.SetActive(true);
-        go.AddComponent<ScrapeDesignGameController>();
+        ScrapeObjectTemplate.AddModeComponents<ScrapeDesignGameController>(go);
         var tweek = go.AddComponent<OneScrapeTweek>();
         tweek.buildScrape = buildScrape;
         tweek.taskTemplate = Resources.LoadRequired<GameObject>("Tests/ProbeTask");

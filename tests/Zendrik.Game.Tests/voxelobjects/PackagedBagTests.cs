@@ -48,3 +48,18 @@ public class PackagedBagTests
         }
     }
 }
+
+public class BaseTemplateRegistrationTests
+{
+    [Fact]
+    public void A_model_whose_name_is_no_resource_name_gets_no_base_and_is_left_out()
+    {
+        using var w = new GameWorld();
+        var good = VoxelFixture.Block("good", 1, 1, 1, (_, _, _) => 0, 1);
+        var odd = VoxelFixture.Block("a:b", 1, 1, 1, (_, _, _) => 0, 1);
+        BaseTemplates.Register(new[] { good, odd });
+        Assert.Equal(new[] { good }, BaseTemplates.Models);
+        Assert.True(Resources.IsRegistered("ScrapBases/good"));
+        Assert.Contains(Debug.Lines, l => l.Contains("'a:b'"));
+    }
+}

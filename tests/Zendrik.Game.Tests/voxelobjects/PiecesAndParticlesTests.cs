@@ -102,8 +102,11 @@ public class PiecesAndParticlesTests
         var bag = VoxelFixture.Block("bag", 1, 1, 1, (_, _, _) => 0, 1);
         using var f = new VoxelFixture(1, bag);
         Platform.Haptics.ClearHistory();
+        Assert.Equal(0, f.Particles.ArtCompleteParticle!.particleCount);
         f.Particles.PlayArtCompleteAfter();
-        Assert.True(f.Particles.ArtCompleteParticle!.isPlaying);
+        Assert.True(f.Particles.ArtCompleteParticle.isPlaying);
+        World.Frame(1 / 60f);
+        Assert.Equal(140, f.Particles.ArtCompleteParticle.particleCount);
         Assert.Equal(HapticPreset.Warning, Platform.Haptics.History.Single().Preset);
 
         Platform.Haptics.HapticsEnabled = false;
