@@ -190,8 +190,9 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>
-/// Triangle geometry a <see cref="MeshCollider"/> can use besides a <see cref="Mesh"/>: vertices plus one
-/// triangle list per sub-mesh (three indices per triangle).
+/// Triangle geometry a <see cref="MeshCollider"/> can use: vertices plus one triangle list per sub-mesh
+/// (three indices per triangle). The engine's <see cref="Mesh"/> has exactly these members, so it can
+/// implement this and be assigned directly.
 /// </summary>
 public interface ITriangleSource
 {
@@ -202,15 +203,14 @@ public interface ITriangleSource
 
 /// <summary>
 /// A triangle mesh collider (static or kinematic; a dynamic body with a mesh collider gets box-shaped inertia).
-/// Its geometry comes from <see cref="sharedMesh"/>, from any <see cref="ITriangleSource"/>
-/// (<see cref="triangleSource"/>) or from raw data (<see cref="SetTriangles"/>). Ray hits report <see cref="RaycastHit.triangleIndex"/> as an index into the
+/// Its geometry comes from <see cref="sharedMesh"/> (any <see cref="ITriangleSource"/>) or from raw data
+/// (<see cref="SetTriangles"/>). Ray hits report <see cref="RaycastHit.triangleIndex"/> as an index into the
 /// triangle list of all sub-meshes in order; <see cref="GetSubMeshIndex"/> maps it back.
 /// The geometry is read when assigned: assign the mesh again after changing it.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Mesh? _sharedMesh;
-    private ITriangleSource? _source;
+    private ITriangleSource? _sharedMesh;
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();     // all sub-meshes, in order
     private int[] _subMeshStarts = Array.Empty<int>(); // first triangle of each sub-mesh
@@ -219,44 +219,26 @@ public sealed class MeshCollider : Collider
     /// <summary>Jitter triangle index -> our combined triangle index (degenerate triangles are left out of the shape).</summary>
     [NonSerialized] internal int[]? triangleMap;
 
-    /// <summary>The mesh whose triangles collide. Its geometry is read when assigned; assign it again after changing the mesh.</summary>
-    public Mesh? sharedMesh
+    /// <summary>
+    /// The triangles that collide: the engine's <see cref="Mesh"/> or any other <see cref="ITriangleSource"/>.
+    /// The geometry is read when assigned; assign it again after changing the mesh.
+    /// </summary>
+    public ITriangleSource? sharedMesh
     {
         get => _sharedMesh;
         set
         {
-            triangleSource = value == null ? null : new MeshTriangles(value);
-            _sharedMesh = value;
-        }
-    }
-
-    /// <summary>Any other source of triangles (read when assigned).</summary>
-    public ITriangleSource? triangleSource
-    {
-        get => _source;
-        set
-        {
-            _sharedMesh = null;
             if (value == null)
             {
-                _source = null;
+                _sharedMesh = null;
                 Load(Array.Empty<Vector3>(), Array.Empty<int[]>());
                 return;
             }
             var subs = new int[value.subMeshCount][];
             for (int i = 0; i < subs.Length; i++) subs[i] = value.GetTriangles(i);
             Load(value.vertices, subs);
-            _source = value;
+            _sharedMesh = value;
         }
-    }
-
-    private sealed class MeshTriangles : ITriangleSource
-    {
-        private readonly Mesh _mesh;
-        public MeshTriangles(Mesh mesh) => _mesh = mesh;
-        public Vector3[] vertices => _mesh.vertices;
-        public int subMeshCount => _mesh.subMeshCount;
-        public int[] GetTriangles(int subMesh) => _mesh.GetTriangles(subMesh);
     }
 
     /// <summary>Uses raw triangle data (no mesh object). Indices are checked against the vertex count.</summary>
@@ -266,7 +248,6 @@ public sealed class MeshCollider : Collider
         ArgumentNullException.ThrowIfNull(subMeshTriangles);
         Load(vertices, subMeshTriangles);
         _sharedMesh = null;
-        _source = null;
     }
 
     public int subMeshCount => _subMeshStarts.Length;
