@@ -11,7 +11,12 @@ public static class Program
     public const int FailureExitCode = 1;
     public const int NoDisplayExitCode = 3;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Autoplay.AutoplayDriver.Register();
+        GameEntry.LevelsCompletedProvider = () => Zendrik.GameSetup.LevelsCompleted;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>
     /// The whole run. <paramref name="install"/> replaces the game's own setup (tests pass a tiny build list);
@@ -19,7 +24,6 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<HostOptions>? install = null)
     {
-        Autoplay.AutoplayDriver.Register();
         var parsed = Host.CommandLine.Parse(args, stdout, stderr);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 

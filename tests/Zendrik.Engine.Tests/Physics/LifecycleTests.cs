@@ -68,14 +68,14 @@ public class LifecycleTests
     {
         var mc = new GameObject("quad").AddComponent<MeshCollider>();
         var quad = new Quad();
-        mc.triangleSource = quad;
-        Assert.Same(quad, mc.triangleSource);
+        mc.sharedMesh = quad;
+        Assert.Same(quad, mc.sharedMesh);
         Assert.Equal(2, mc.subMeshCount);
         Assert.True(P.Raycast(new Ray(new Vector3(0.5f, 3, -0.8f), -Vector3.UnitY), out var h1));
         Assert.Equal(0, mc.GetSubMeshIndex(h1.triangleIndex));
         Assert.True(P.Raycast(new Ray(new Vector3(-0.5f, 3, 0.8f), -Vector3.UnitY), out var h2));
         Assert.Equal(1, mc.GetSubMeshIndex(h2.triangleIndex));
-        mc.triangleSource = null;
+        mc.sharedMesh = null;
         Assert.False(P.Raycast(new Ray(new Vector3(0.5f, 3, -0.8f), -Vector3.UnitY), out _));
     }
 
