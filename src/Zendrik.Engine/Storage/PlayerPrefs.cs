@@ -169,6 +169,12 @@ public static class PlayerPrefs
         }
         catch (FileNotFoundException) { return new(); }
         catch (DirectoryNotFoundException) { return new(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // not a file we may read (a folder in its place, no permission): nothing to keep aside
+            Debug.LogWarning($"Preferences file '{path}' could not be read ({e.Message}); started from defaults.");
+            return new();
+        }
 
         try
         {
@@ -184,6 +190,8 @@ public static class PlayerPrefs
     internal static Dictionary<string, object> Parse(byte[] bytes)
     {
         if (bytes.Length == 0) throw new FormatException("the file is empty");
+        // the JSON reader only checks UTF-8 where it decodes a string, and then throws InvalidOperationException
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new FormatException("the file is not UTF-8 text");
         JsonDocument doc;
         try
         {

@@ -151,6 +151,12 @@ public static class SaveStore
         catch (FileNotFoundException) { return SaveLoadStatus.Missing; }
         catch (DirectoryNotFoundException) { return SaveLoadStatus.Missing; }
 
+        // the JSON reader only checks UTF-8 where it decodes a string, and then throws InvalidOperationException
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            error = new JsonException("the file is not UTF-8 text");
+            return SaveLoadStatus.Corrupt;
+        }
         try
         {
             var result = read(bytes);
