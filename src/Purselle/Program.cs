@@ -83,7 +83,8 @@ public static class Program
             if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, driver);
             return code;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourceException)
+        // broken packaged content is the installation's fault, not a bug: the line naming the file is enough
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourceException or Zendrik.VoxFormatException)
         {
             stderr.WriteLine($"purselle: {ex.Message}");
             return FailureExitCode;
