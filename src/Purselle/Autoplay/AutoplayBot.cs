@@ -36,7 +36,7 @@ public sealed class AutoplayBot
         _reportFile = reportFile;
     }
 
-    internal BotFinger Finger { get; } = new();
+    public BotFinger Finger { get; } = new();
 
     public LevelReport Report => _report;
 
