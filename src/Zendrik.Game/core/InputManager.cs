@@ -22,6 +22,10 @@ public class InputManager : Behaviour
 
     public bool isTouchStartAtUI;
 
+    /// <summary>Handlers subscribed to the three touch events (leak checks).</summary>
+    public int HandlerCount =>
+        (OnTouchStart?.GetInvocationList().Length ?? 0) + (OnTouchMoved?.GetInvocationList().Length ?? 0) + (OnTouchEnd?.GetInvocationList().Length ?? 0);
+
     public static InputManager? Instance { get; private set; }
 
     protected override void Awake()
