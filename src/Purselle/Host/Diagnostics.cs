@@ -10,15 +10,19 @@ namespace Purselle.Host;
 /// Hidden run diagnostics, switched on by the environment variable PURSELLE_DIAG (comma-separated words):
 /// "census" prints one line per finished level (managed heap after a full collection, scene objects, enabled
 /// behaviours, pending invokes, routines, active tweens, physics bodies, touch handlers) for the soak script;
-/// "save-stress" writes the player record and the preferences every frame for the kill script.
+/// "save-stress" writes the player record and the preferences every frame for the kill script;
+/// "timing" prints when the home screen first takes input (wall milliseconds since the process started, frames,
+/// game seconds) and, per finished level, the wall and game time since the previous line; "quit-at-home" ends
+/// the run on that first interactive home frame (the start-up benchmark).
 /// Off unless asked for; costs nothing then.
 /// </summary>
 public static class Diagnostics
 {
     public const string Variable = "PURSELLE_DIAG";
 
-    private static bool _census, _saveStress;
-    private static int _levelsSeen, _saves;
+    private static bool _census, _saveStress, _timing, _quitAtHome, _homeDone;
+    private static int _levelsSeen, _saves, _homeSeenFrames, _frames;
+    private static double _markWallMs, _markGame, _game;
     private static TextWriter _out = TextWriter.Null;
 
     public static void Configure(TextWriter output)
@@ -26,23 +30,59 @@ public static class Diagnostics
         var words = (Environment.GetEnvironmentVariable(Variable) ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         _census = Array.IndexOf(words, "census") >= 0;
         _saveStress = Array.IndexOf(words, "save-stress") >= 0;
-        _levelsSeen = 0;
-        _saves = 0;
+        _timing = Array.IndexOf(words, "timing") >= 0;
+        _quitAtHome = Array.IndexOf(words, "quit-at-home") >= 0;
+        _levelsSeen = _saves = _homeSeenFrames = _frames = 0;
+        _homeDone = false;
+        _markGame = _game = 0;
+        _markWallMs = 0;
         _out = output;
     }
 
-    public static void AfterFrame()
+    public static void AfterFrame(float dt)
     {
-        if (_census)
+        _frames++;
+        _game += dt;
+        if ((_timing || _quitAtHome) && !_homeDone) WatchHome();
+        if (_census || _timing)
         {
             int levels = GameEntry.LevelsCompleted();
             if (levels != _levelsSeen)
             {
                 _levelsSeen = levels;
-                _out.WriteLine(CensusLine(levels));
+                if (_timing)
+                {
+                    double now = WallMs();
+                    _out.WriteLine($"diag level-time level={levels} wall-ms={now - _markWallMs:0.0} game-s={_game - _markGame:0.00}");
+                    _markWallMs = now;
+                    _markGame = _game;
+                }
+                if (_census) _out.WriteLine(CensusLine(levels));
             }
         }
         if (_saveStress) SaveEverything();
+    }
+
+    private static double WallMs() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>
+    /// The home screen takes input from the frame after it is first seen active (its Start, which subscribes
+    /// to touches, runs at the beginning of the next frame).
+    /// </summary>
+    private static void WatchHome()
+    {
+        var home = EngineObject.FindObjectOfType<Zendrik.ScrapeGame.HomeScreen>();
+        if (home == null || !home.isActiveAndEnabled || (Zendrik.InputManager.Instance?.HandlerCount ?? 0) == 0)
+        {
+            _homeSeenFrames = 0;
+            return;
+        }
+        if (++_homeSeenFrames < 2) return;
+        _homeDone = true;
+        _markWallMs = WallMs();
+        _markGame = _game;
+        if (_timing) _out.WriteLine($"diag home-interactive wall-ms={_markWallMs:0.0} frames={_frames} game-s={_game:0.00}");
+        if (_quitAtHome) Application.Quit();
     }
 
     public static string CensusLine(int level)

@@ -17,7 +17,7 @@ public static class HeadlessLoop
             input.Apply(pointer);
             World.Frame(FrameTime);
             monitor.FrameDone(FrameTime);
-            Diagnostics.AfterFrame();
+            Diagnostics.AfterFrame(FrameTime);
         }
     }
 }
