@@ -1,8 +1,99 @@
+using System.Collections.Generic;
+
 namespace Zendrik.Engine;
 
-/// <summary>Per-frame audio bookkeeping (placeholder until the audio model lands).</summary>
-internal static class AudioSystem
+public enum AudioEventType
 {
+    Play = 0,
+    Stop = 1,
+    Pause = 2,
+    UnPause = 3,
+    OneShot = 4,
+    Pitch = 5,
+    Volume = 6,
+    Mute = 7,
+    Loop = 8,
+    Seek = 9,
+    /// <summary>The source is gone; the host drops its voices.</summary>
+    Destroyed = 10,
+}
+
+/// <summary>One change for the host's mixer. The source's settings at the time travel with it.</summary>
+public readonly struct AudioEvent
+{
+    public AudioEvent(AudioEventType type, AudioSource source, AudioClip? clip, float volumeScale, float volume, float pitch, bool mute, bool loop, float time)
+    {
+        this.type = type; this.source = source; sourceId = source.sourceId; this.clip = clip; this.volumeScale = volumeScale;
+        this.volume = volume; this.pitch = pitch; this.mute = mute; this.loop = loop; this.time = time;
+    }
+
+    public readonly AudioEventType type;
+    public readonly AudioSource source;
+    public readonly int sourceId;
+    /// <summary>The clip to start (Play, OneShot) or the source's clip.</summary>
+    public readonly AudioClip? clip;
+    /// <summary>The one-shot's volume scale (1 otherwise).</summary>
+    public readonly float volumeScale;
+    public readonly float volume;
+    public readonly float pitch;
+    public readonly bool mute;
+    public readonly bool loop;
+    /// <summary>Start position in the clip, seconds (Play, Seek).</summary>
+    public readonly float time;
+}
+
+/// <summary>
+/// Audio bookkeeping. Sources report every change the host must hear (play, stop, one-shot, pitch, volume, mute...)
+/// into a queue that the host drains each frame with <see cref="TryDequeue"/>, in the order they happened.
+/// Nothing is queued unless <see cref="captureEvents"/> is on (the host turns it on), so headless runs keep nothing.
+/// For settings that act continuously (mixer channel volumes, the listener volume) the host reads
+/// <see cref="AudioSource.effectiveVolume"/> of the live sources in <see cref="Sources"/>.
+/// </summary>
+public static class AudioSystem
+{
+    /// <summary>Upper bound on queued events; beyond it the oldest are dropped (a host that stops draining must not grow memory).</summary>
+    public const int MaxQueuedEvents = 4096;
+
+    private static readonly Queue<AudioEvent> _events = new();
+
+    /// <summary>Queue events for a host (off by default).</summary>
+    public static bool captureEvents { get; set; }
+
+    /// <summary>Active, enabled audio sources (unordered).</summary>
+    public static Registry<AudioSource> Sources { get; } = new();
+
+    public static int pendingEventCount => _events.Count;
+
+    /// <summary>Events dropped because the queue was full.</summary>
+    public static int droppedEventCount { get; private set; }
+
+    public static bool TryDequeue(out AudioEvent e) => _events.TryDequeue(out e);
+
+    internal static void Enqueue(in AudioEvent e)
+    {
+        if (_events.Count >= MaxQueuedEvents)
+        {
+            _events.Dequeue();
+            droppedEventCount++;
+        }
+        _events.Enqueue(e);
+    }
+
+    static AudioSystem() => RegisterLoaders();
+
+    /// <summary>Sound files in content load as clips (".wav").</summary>
+    internal static void RegisterLoaders() =>
+        Resources.RegisterLoader<AudioClip>(new[] { ".wav" }, (file, name) => AudioClip.FromWavFile(file, name));
+
     internal static void Update(float dt) { }
-    internal static void Reset() { }
+
+    internal static void Reset()
+    {
+        RegisterLoaders();
+        _events.Clear();
+        droppedEventCount = 0;
+        captureEvents = false;
+        Sources.Clear();
+        AudioListener.ResetStatics();
+    }
 }

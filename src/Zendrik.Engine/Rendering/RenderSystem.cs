@@ -1,8 +1,74 @@
 namespace Zendrik.Engine;
 
-/// <summary>Per-frame simulation of particles, trails and render targets (placeholder until the rendering model lands).</summary>
-internal static class RenderSystem
+/// <summary>
+/// What the host draws, kept up to date by the components themselves: every registry holds the components
+/// that are active in the hierarchy and enabled. Registries are unordered; walking them never allocates.
+/// Each frame (after camera blends) the engine steps particles, records trail points and runs decal brushes.
+/// </summary>
+public static class RenderSystem
 {
-    internal static void Update(float dt) { }
-    internal static void Reset() { }
+    /// <summary>Mesh renderers to draw (filter by <see cref="Renderer.layer"/> against a camera's culling mask).</summary>
+    public static Registry<MeshRenderer> MeshRenderers { get; } = new();
+    public static Registry<ParticleSystem> ParticleSystems { get; } = new();
+    public static Registry<TrailRenderer> Trails { get; } = new();
+    public static Registry<Light> Lights { get; } = new();
+    public static Registry<PaintableSurface> Paintables { get; } = new();
+    internal static Registry<DecalBrush> Brushes { get; } = new();
+
+    /// <summary>Active, enabled mesh renderers (same as <see cref="MeshRenderers"/>).</summary>
+    public static Registry<MeshRenderer> Renderers => MeshRenderers;
+
+    /// <summary>Canvases to draw; ordered traversal is in <see cref="UISystem"/>.</summary>
+    public static Registry<Canvas> Canvases => UISystem.Canvases;
+
+    static RenderSystem() => RegisterLoaders();
+
+    /// <summary>Pictures in content load as textures and sprites (".png"; the host decodes the pixels).</summary>
+    internal static void RegisterLoaders()
+    {
+        var ext = new[] { ".png" };
+        Resources.RegisterLoader<Texture2D>(ext, Texture2D.FromPngFile);
+        Resources.RegisterLoader<Texture>(ext, (f, n) => Texture2D.FromPngFile(f, n));
+        Resources.RegisterLoader<Sprite>(ext, (f, n) => Sprite.FromTexture(Texture2D.FromPngFile(f, n)));
+    }
+
+    internal static void Add(Renderer r)
+    {
+        switch (r)
+        {
+            case MeshRenderer m: MeshRenderers.Add(m); break;
+            case TrailRenderer t: Trails.Add(t); break;
+        }
+    }
+
+    internal static void Remove(Renderer r)
+    {
+        switch (r)
+        {
+            case MeshRenderer m: MeshRenderers.Remove(m); break;
+            case TrailRenderer t: Trails.Remove(t); break;
+        }
+    }
+
+    internal static void Update(float dt)
+    {
+        var ps = ParticleSystems.AsSpan();
+        for (int i = 0; i < ps.Length; i++) ps[i].Simulate(dt);
+        var trails = Trails.AsSpan();
+        for (int i = 0; i < trails.Length; i++) trails[i].Step();
+        // a brush may not change the registries while painting, so a span is safe here
+        var brushes = Brushes.AsSpan();
+        for (int i = 0; i < brushes.Length; i++) brushes[i].Step();
+    }
+
+    internal static void Reset()
+    {
+        RegisterLoaders();
+        MeshRenderers.Clear();
+        ParticleSystems.Clear();
+        Trails.Clear();
+        Lights.Clear();
+        Paintables.Clear();
+        Brushes.Clear();
+    }
 }

@@ -1,0 +1,198 @@
+using System;
+using System.Numerics;
+
+namespace Zendrik.Engine;
+
+public enum ShadowCastingMode { Off = 0, On = 1, TwoSided = 2, ShadowsOnly = 3 }
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? _sharedMesh;
+    [NonSerialized] private bool _meshIsInstance;
+
+    /// <summary>The mesh as an asset (shared with clones and other filters).</summary>
+    public Mesh? sharedMesh
+    {
+        get => _sharedMesh;
+        set { _sharedMesh = value; _meshIsInstance = false; }
+    }
+
+    /// <summary>This filter's own mesh: the first read copies the shared mesh, so edits stay on this object.</summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            if (_sharedMesh == null) return null;
+            if (!_meshIsInstance)
+            {
+                _sharedMesh = CopyOf(_sharedMesh);
+                _meshIsInstance = true;
+            }
+            return _sharedMesh;
+        }
+        set { _sharedMesh = value; _meshIsInstance = value != null; }
+    }
+
+    internal static Mesh CopyOf(Mesh src) => src.Copy(src.name + " Instance");
+}
+
+/// <summary>
+/// Base of everything that draws. Registered with <see cref="RenderSystem"/> while active and enabled.
+/// </summary>
+public abstract class Renderer : Behaviour, IRegistered
+{
+    private Material?[] _sharedMaterials = Array.Empty<Material?>();
+    // which slots hold this renderer's own copies: clones start from the template's shared materials
+    [NonSerialized] private bool[]? _owned;
+
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    public bool receiveShadows = true;
+    /// <summary>Draw order among transparent renderers (lower first).</summary>
+    public int sortingOrder;
+
+    /// <summary>Set by the host when it drew this renderer in the last frame (frustum test passed).</summary>
+    public bool isVisible { get; internal set; }
+
+    /// <summary>The object's layer; cameras filter renderers by their culling masks.</summary>
+    public int layer => gameObject.layer;
+
+    public Material? sharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set
+        {
+            if (_sharedMaterials.Length == 0) _sharedMaterials = new Material?[1];
+            _sharedMaterials[0] = value;
+            if (_owned != null && _owned.Length > 0) _owned[0] = false;
+        }
+    }
+
+    /// <summary>The materials as assets. Reading gives a copy of the array; assign an array to change them.</summary>
+    public Material?[] sharedMaterials
+    {
+        get => (Material?[])_sharedMaterials.Clone();
+        set
+        {
+            _sharedMaterials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+            _owned = null;
+        }
+    }
+
+    /// <summary>Number of material slots, without copying.</summary>
+    public int materialCount => _sharedMaterials.Length;
+
+    /// <summary>Material slot i as currently drawn (shared or owned), without instancing. For the host.</summary>
+    public Material? GetMaterialAt(int i) => (uint)i < (uint)_sharedMaterials.Length ? _sharedMaterials[i] : null;
+
+    /// <summary>This renderer's own copy of the first material, made on first read.</summary>
+    public Material? material
+    {
+        get => _sharedMaterials.Length == 0 ? null : Own(0);
+        set
+        {
+            if (_sharedMaterials.Length == 0) _sharedMaterials = new Material?[1];
+            _sharedMaterials[0] = value;
+            EnsureOwned();
+            _owned![0] = value != null;
+        }
+    }
+
+    /// <summary>This renderer's own copies of every material (made on first read). Assigning sets them as owned.</summary>
+    public Material?[] materials
+    {
+        get
+        {
+            for (int i = 0; i < _sharedMaterials.Length; i++) Own(i);
+            return (Material?[])_sharedMaterials.Clone();
+        }
+        set
+        {
+            _sharedMaterials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+            _owned = new bool[_sharedMaterials.Length];
+            for (int i = 0; i < _owned.Length; i++) _owned[i] = _sharedMaterials[i] != null;
+        }
+    }
+
+    private void EnsureOwned()
+    {
+        if (_owned == null || _owned.Length != _sharedMaterials.Length)
+        {
+            var n = new bool[_sharedMaterials.Length];
+            if (_owned != null) Array.Copy(_owned, n, Math.Min(_owned.Length, n.Length));
+            _owned = n;
+        }
+    }
+
+    private Material? Own(int i)
+    {
+        EnsureOwned();
+        var m = _sharedMaterials[i];
+        if (m == null || _owned![i]) return m;
+        var copy = new Material(m) { name = m.name + " (Instance)" };
+        _sharedMaterials[i] = copy;
+        _owned[i] = true;
+        return copy;
+    }
+
+    /// <summary>True when slot i holds this renderer's own copy.</summary>
+    public bool IsMaterialInstanced(int i) => _owned != null && (uint)i < (uint)_owned.Length && _owned[i];
+
+    /// <summary>World-space box around what this renderer draws.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>Bounds in the object's own space.</summary>
+    public abstract Bounds localBounds { get; }
+
+    internal override void OnEngineActivated() => RenderSystem.Add(this);
+    internal override void OnEngineDeactivated() => RenderSystem.Remove(this);
+    internal override void OnEngineDestroyed() => RenderSystem.Remove(this);
+
+    [NonSerialized] private int _registrySlot = -1;
+    int IRegistered.RegistrySlot { get => _registrySlot; set => _registrySlot = value; }
+
+    /// <summary>The axis-aligned box around a local box after a matrix.</summary>
+    internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.center, m);
+        var e = local.extents;
+        // extents of a transformed box: sum of absolute matrix columns times the extents
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2f);
+    }
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object with one material per sub-mesh.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    [NonSerialized] private MeshFilter? _filter;
+
+    /// <summary>The filter on the same object (looked up once).</summary>
+    public MeshFilter? filter
+    {
+        get
+        {
+            if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
+            return _filter;
+        }
+    }
+
+    /// <summary>The mesh to draw, or null.</summary>
+    public Mesh? drawMesh => filter?.sharedMesh;
+
+    public override Bounds localBounds => drawMesh?.bounds ?? default;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = drawMesh;
+            var center = transform.position;
+            if (m == null) return new Bounds(center, Vector3.Zero);
+            return TransformBounds(m.bounds, transform.localToWorldMatrix);
+        }
+    }
+}
