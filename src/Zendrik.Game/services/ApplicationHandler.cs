@@ -30,6 +30,8 @@ namespace Zendrik
         /// <summary>The local clock reminders are scheduled from; tests set a fixed one.</summary>
         public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
 
+        internal static void ResetForTests() => Clock = () => DateTime.Now;
+
         public NotificationChannel? androidNotificationChannel;
 
         [NonSerialized] private float _sinceDueCheck;
@@ -43,6 +45,13 @@ namespace Zendrik
         }
 
         protected override void Start()
+        {
+            if (androidNotificationChannel == null) RegisterChannel();
+            // starting in the foreground counts as the first focus report: what a previous run left is withdrawn
+            if (Application.isFocused) Platform.Notifications.CancelAll();
+        }
+
+        private void RegisterChannel()
         {
             androidNotificationChannel = new NotificationChannel(channelId, "Default", "Generic notifications", NotificationImportance.High)
             {
@@ -93,7 +102,7 @@ namespace Zendrik
             try
             {
                 // a focus loss can come before the first frame registered the channel
-                if (androidNotificationChannel == null) Start();
+                if (androidNotificationChannel == null) RegisterChannel();
                 var sent = Platform.Notifications.Schedule(notification, channelId);
                 status = Platform.Notifications.GetStatus(sent);
             }
