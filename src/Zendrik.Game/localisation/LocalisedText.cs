@@ -80,8 +80,10 @@ namespace Zendrik
             {
                 if (label.GetComponent<LocalisedText>() != null) continue;
                 if (label.text.Length > 0 && manager != null && !manager.HasTranslation(label.text)) continue;
+                var english = label.text; // adding it to an active label translates the text at once
                 var l = label.gameObject.AddComponent<LocalisedText>();
-                l.key = label.text;
+                l.key = english;
+                if (l.isActiveAndEnabled) l.Refresh();
                 added++;
             }
             return added;

@@ -106,7 +106,7 @@ namespace Zendrik
             return go;
         }
 
-        private static GameObject? DefaultSubject()
+        internal static GameObject? DefaultSubject()
         {
             if (!Tags.IsDefined("ScrapBase")) return null;
             var bases = GameObject.FindGameObjectsWithTag("ScrapBase");
