@@ -22,8 +22,8 @@ namespace Zendrik
         public bool light = true;
 
         /// <summary>
-        /// Finds what to show; by default the scene's finished bag: the object tagged "ScrapBase" (the bag's
-        /// base) with everything still standing on it, taken from its root.
+        /// Finds what to show; by default the scene's finished bag: the first active object tagged "ScrapBase"
+        /// (the finished base left when the cubes are knocked off), with its children.
         /// </summary>
         public static Func<GameObject?> FindSubject { get; set; } = DefaultSubject;
 
@@ -111,7 +111,7 @@ namespace Zendrik
             if (!Tags.IsDefined("ScrapBase")) return null;
             var bases = GameObject.FindGameObjectsWithTag("ScrapBase");
             foreach (var b in bases)
-                if (b.activeInHierarchy) return b.transform.parent != null ? b.transform.parent.gameObject : b;
+                if (b.activeInHierarchy) return b;
             return null;
         }
     }

@@ -175,10 +175,12 @@ public class RenderToTexturTests
         baseGo.transform.SetParent(bag.transform, true);
         baseGo.tag = "ScrapBase";
         for (int i = 0; i < 3; i++)
-            Box("Cube" + i, new Vector3(0.5f, 0.5f, 0.5f), new Vector3(i, 2, 0), i == 1 ? blue : red).transform.SetParent(bag.transform, true);
-        var knocked = Box("Knocked", Vector3.One, new Vector3(9, 9, 9), blue);
-        knocked.transform.SetParent(bag.transform, true);
-        knocked.SetActive(false); // a cube already scraped off is not part of the finished bag
+            Box("Trim" + i, new Vector3(0.5f, 0.5f, 0.5f), new Vector3(i, 2, 0), i == 1 ? blue : red).transform.SetParent(baseGo.transform, true);
+        var hidden = Box("Hidden", Vector3.One, new Vector3(0, 0, 0), blue);
+        hidden.transform.SetParent(baseGo.transform, true);
+        hidden.SetActive(false);
+        // a cube knocked off lies beside the base, not on it
+        Box("Knocked", Vector3.One, new Vector3(9, -9, 9), blue).transform.SetParent(bag.transform, true);
 
         var screen = new GameObject("LevelCompleteScreen", null, ui: true);
         screen.AddComponent<Canvas>();
