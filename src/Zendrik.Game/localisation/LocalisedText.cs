@@ -52,6 +52,13 @@ namespace Zendrik
             var manager = LanguageManager.GetInstance();
             if (manager == null) return;
             _shown = manager.GetTranslatedText(key);
+            // a translation longer than the English text may shrink to stay inside the label's box
+            if (_shown.Length > key.Length && !label.resizeTextForBestFit)
+            {
+                label.resizeTextMaxSize = label.fontSize;
+                label.resizeTextMinSize = Math.Max(1, label.fontSize / 2);
+                label.resizeTextForBestFit = true;
+            }
             label.text = _shown;
             var font = manager.GetDisplayFont();
             if (font != null) label.font = font;

@@ -92,16 +92,16 @@ namespace Zendrik
             var hud = root.AddComponent<HUD>();
 
             // the counter panel hugs the top-right corner and slides out to the right by its width
-            var baseGo = Node(root.transform, "CurrencyBase", new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -150), new Vector2(360, 120));
+            var baseGo = Node(root.transform, "CurrencyBase", new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(360, 110));
             var panel = baseGo.AddComponent<Image>();
             panel.color = Shade;
             panel.cornerRadius = 60;
             panel.raycastTarget = false;
             hud.CurrencyBase = panel;
 
-            var icon = Node(baseGo.transform, "CurrencyIcon", new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(62, 0), new Vector2(84, 84)).AddComponent<Image>();
+            var icon = Node(baseGo.transform, "CurrencyIcon", new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(80, 80)).AddComponent<Image>();
             icon.color = Gold;
-            icon.cornerRadius = 42;
+            icon.cornerRadius = 40;
             icon.raycastTarget = false;
             hud.currencyIcon = icon;
 
@@ -115,7 +115,7 @@ namespace Zendrik
             won.gameObject.SetActive(false);
             hud.CurrencyCountText = won;
 
-            var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -290), new Vector2(300, 90));
+            var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -165), new Vector2(240, 70));
             hud.keys = new Toggle[HUD.MaxKeys];
             for (int i = 0; i < HUD.MaxKeys; i++)
                 hud.keys[i] = KeySlot(keysGo.transform, i);
@@ -144,12 +144,12 @@ namespace Zendrik
 
         private static Toggle KeySlot(Transform parent, int index)
         {
-            var go = Node(parent, "Key" + (index + 1), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(50 + index * 100, 0), new Vector2(80, 80));
+            var go = Node(parent, "Key" + (index + 1), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40 + index * 80, 0), new Vector2(64, 64));
             var back = go.AddComponent<Image>();
             back.color = Shade;
             back.cornerRadius = 20;
             back.raycastTarget = false;
-            var fill = Node(go.transform, "Key", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54)).AddComponent<Image>();
+            var fill = Node(go.transform, "Key", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(42, 42)).AddComponent<Image>();
             fill.color = Gold;
             fill.cornerRadius = 10;
             fill.raycastTarget = false;
