@@ -16,6 +16,8 @@ namespace Zendrik
 
         public RenderToTextur? renderer;
         public RawImage? image;
+        /// <summary>Optional backdrop shown together with the picture.</summary>
+        public Image? frame;
         public RenderTexture? texture;
         public string layer = DefaultLayer;
         public bool rock = true;
@@ -51,6 +53,7 @@ namespace Zendrik
             }
             image.texture = renderer.renderTxtr;
             image.color = Color.white;
+            if (frame != null) frame.SetAlpha(1f);
             return true;
         }
 

@@ -225,16 +225,24 @@ namespace Zendrik
             int layer = Layers.Define(RenderedBagView.DefaultLayer);
             var rig = BuildRenderRig(sceneRoot, layer);
 
-            var go = Node(levelCompleteScreen, "RenderedBag", new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 580));
+            // a rounded card in the texture's own background colour, between the top bar and the title
+            var go = Node(levelCompleteScreen, "RenderedBag", new Vector2(0.5f, 0.805f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 440));
             go.SetActive(false);
-            var image = go.AddComponent<RawImage>();
-            image.color = new Color(1, 1, 1, 0); // clear until the bag is drawn into it
+            var card = go.AddComponent<Image>();
+            card.color = new Color(Paper.r, Paper.g, Paper.b, 0); // clear until the bag is drawn
+            card.cornerRadius = 48;
+            card.raycastTarget = false;
+            var picture = Node(go.transform, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+            var image = picture.AddComponent<RawImage>();
+            image.color = new Color(1, 1, 1, 0);
             image.raycastTarget = false;
             var view = go.AddComponent<RenderedBagView>();
             view.renderer = rig;
             view.image = image;
+            view.frame = card;
             view.texture = new RenderTexture(BagTextureSize, BagTextureSize, 24) { name = "RenderedBag" };
             view.layer = RenderedBagView.DefaultLayer;
+            rig.RenderCam!.backgroundColor = Paper;
             go.SetActive(true);
             return view;
         }
@@ -255,7 +263,7 @@ namespace Zendrik
             var cam = camGo.AddComponent<Camera>();
             cam.fieldOfView = 30f;
             cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = new Color(0, 0, 0, 0);
+            cam.backgroundColor = Paper;
             cam.cullingMask = 1 << layer;
             cam.depth = -10;
             cam.enabled = false; // switched on when it has a texture to draw into
