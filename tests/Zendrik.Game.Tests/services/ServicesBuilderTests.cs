@@ -47,6 +47,28 @@ public class ServicesBuilderTests
     }
 
     [Fact]
+    public void Scripts_the_host_did_not_declare_fall_back_to_english_in_the_game()
+    {
+        using (var w = new ServiceWorld(SystemLanguage.Japanese))
+        {
+            ServicesBuilder.BuildLoadingSceneServices();
+            var m = LanguageManager.GetInstance()!;
+            Assert.Equal(GameLanguage.Japanese, m.UserSelectedLanguage);
+            Assert.Equal("Continue", m.GetTranslatedText("Continue"));
+            Assert.Equal(ServicesBuilder.LatinFont, m.GetDisplayFont());
+        }
+        using (var w = new ServiceWorld(SystemLanguage.Japanese))
+        {
+            // a host that can draw the Japanese font says so before the scene is built
+            LanguageManager.FontAvailable = font => font is ServicesBuilder.LatinFont or ServicesBuilder.JapaneseFont;
+            ServicesBuilder.BuildLoadingSceneServices();
+            var m = LanguageManager.GetInstance()!;
+            Assert.Equal("続ける", m.GetTranslatedText("Continue"));
+            Assert.Equal(ServicesBuilder.JapaneseFont, m.GetDisplayFont());
+        }
+    }
+
+    [Fact]
     public void With_an_english_system_the_texts_read_as_written()
     {
         using var w = new ServiceWorld(SystemLanguage.English);

@@ -28,6 +28,9 @@ namespace Zendrik
         /// <summary>Everything this part puts into the loading scene, in the order it needs.</summary>
         public static void BuildLoadingSceneServices()
         {
+            // Unless the host says which fonts it can draw, only the Latin and Cyrillic one is taken as
+            // drawable: other scripts show their English text rather than empty boxes.
+            LanguageManager.FontAvailable ??= font => font == LatinFont;
             BuildLanguageManager();
             BuildQualitySetting();
             BuildApplicationHandler();
