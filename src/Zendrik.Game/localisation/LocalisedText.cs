@@ -90,7 +90,7 @@ namespace Zendrik
                 var english = label.text; // adding it to an active label translates the text at once
                 var l = label.gameObject.AddComponent<LocalisedText>();
                 l.key = english;
-                if (l.isActiveAndEnabled) l.Refresh();
+                l.Refresh(); // hidden screens too, so they come up translated
                 added++;
             }
             return added;

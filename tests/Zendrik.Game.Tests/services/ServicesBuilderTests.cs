@@ -47,6 +47,32 @@ public class ServicesBuilderTests
     }
 
     [Fact]
+    public void Every_text_of_the_game_screens_has_a_row_and_a_french_system_shows_them_in_french()
+    {
+        using var w = new ServiceWorld(SystemLanguage.French);
+        var m = ServicesBuilder.BuildLanguageManager();
+        var ui = new GameObject("UI");
+        var manager = GameUiBuilder.Build(ui.transform);
+        var texts = ui.GetComponentsInChildren<Text>(true).Where(t => t.text.Length > 0).ToArray();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.True(m.HasTranslation(t.text), $"no translation row for \"{t.text}\" ({t.name})"));
+        Assert.True(m.HasTranslation("Swipe To Scrape"));
+
+        LocalisedText.ApplyTo(ui);
+        ServicesBuilder.BuildRenderedBagView(null, manager.MainUI!.levelCompleteScreen!.transform);
+        World.Frame(1 / 60f);
+        var shown = ui.GetComponentsInChildren<Text>(true).Select(t => t.text).ToArray();
+        Assert.Contains("Touchez pour jouer", shown);
+        Assert.Contains("Vibrations", shown);
+        Assert.Contains("Son", shown);
+        Assert.Contains("Niveau terminé !", shown);
+        Assert.Contains("Continuer", shown);
+        manager.MainUI.gameplayScreen!.SetTaskTutorialText("Swipe To Scrape");
+        World.Frame(1 / 60f);
+        Assert.Equal("Glissez pour gratter", manager.MainUI.gameplayScreen.TutorialText!.text);
+    }
+
+    [Fact]
     public void Scripts_the_host_did_not_declare_fall_back_to_english_in_the_game()
     {
         using (var w = new ServiceWorld(SystemLanguage.Japanese))
