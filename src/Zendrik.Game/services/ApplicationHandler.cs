@@ -65,9 +65,10 @@ namespace Zendrik
             Platform.Notifications.RegisterChannel(androidNotificationChannel);
         }
 
-        // a reminder can fall due while the game runs in the background
+        // a reminder can fall due while the game runs in the background; in the foreground none is pending
         protected override void Update()
         {
+            if (Application.isFocused) return;
             _sinceDueCheck += Time.unscaledDeltaTime;
             if (_sinceDueCheck < DueReminders.CheckInterval) return;
             _sinceDueCheck = 0f;
