@@ -32,6 +32,8 @@ public static class GameSetup
 
     public static void Install()
     {
+        // a run installs once; a later run in the same process counts its own levels
+        LevelsCompleted = 0;
         Tags.Define(GameTags);
         foreach (var layer in GameLayers) Layers.Define(layer);
 
