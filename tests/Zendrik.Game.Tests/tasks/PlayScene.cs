@@ -60,6 +60,13 @@ internal sealed class PlayScene : IDisposable
         return task;
     }
 
+    /// <summary>Skips the paint step (as the next button does) and waits for the scrape task on the same object.</summary>
+    public CubeScrapeTask ToScrape()
+    {
+        WaitFor<ScrapCubePaintTask>().ForceComplete();
+        return WaitFor<CubeScrapeTask>();
+    }
+
     public static bool Executing(Task t) => (bool)typeof(Task).GetField("isExecuting", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(t)!;
 
     public static bool NextEnabled(Task t) => (bool)typeof(Task).GetField("nextBtnEnabled", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(t)!;

@@ -60,6 +60,24 @@ public class ScrapCubePaintTaskTests
     }
 
     [Fact]
+    public void A_paint_step_skipped_with_cubes_unpainted_leaves_none_following_the_tool()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var finger = new Finger();
+        finger.Press(cubes[0].transform.position);
+        World.Advance(0.1f);
+        finger.Lift();
+        Assert.InRange(task.paintedCubes.Count, 1, 17);
+
+        task.ForceComplete(); // the next button
+        Assert.True(World.RunUntil(() => !task.gameObject.activeSelf, 1f));
+        Assert.All(cubes, c => Assert.False(c.GetComponent<PaintCube>()!.enabled));
+        Assert.All(cubes, c => Assert.Null(c.GetComponent<PaintCube>()!.lookAtTransform));
+    }
+
+    [Fact]
     public void Passing_again_over_a_painted_cube_recolours_it_with_a_soft_haptic_and_no_count()
     {
         using var s = new PlayScene(Small);
