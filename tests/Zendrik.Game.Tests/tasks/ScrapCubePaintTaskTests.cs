@@ -74,7 +74,7 @@ public class ScrapCubePaintTaskTests
         task.ForceComplete(); // the next button
         Assert.True(World.RunUntil(() => !task.gameObject.activeSelf, 1f));
         Assert.All(cubes, c => Assert.False(c.GetComponent<PaintCube>()!.enabled));
-        Assert.All(cubes, c => Assert.Null(c.GetComponent<PaintCube>()!.lookAtTransform));
+        Assert.All(cubes, c => Assert.True(c.GetComponent<PaintCube>()!.lookAtTransform == null)); // destroyed
     }
 
     [Fact]
