@@ -26,6 +26,29 @@ public sealed class AutoplayRunTests : IDisposable
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();
     }
 
+    [Fact]
+    public void Runs_in_one_process_each_count_their_own_levels()
+    {
+        Purselle.Autoplay.AutoplayDriver.Register();
+        try
+        {
+            foreach (var name in new[] { "a", "b" })
+            {
+                var dir = Path.Combine(_dir, name);
+                var report = Path.Combine(dir, "r.json");
+                var err = new StringWriter();
+                int code = Program.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", dir, "--report", report], new StringWriter(), err);
+                Assert.True(code == 0, err.ToString());
+                using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                Assert.Equal(1, doc.RootElement.GetProperty("levelsCompleted").GetInt32());
+                var level = doc.RootElement.GetProperty("levels").EnumerateArray().Single();
+                Assert.Equal(1, level.GetProperty("level").GetInt64());
+                Assert.Equal(new[] { "ScrapCubePaintTask", "CubeScrapeTask" }, Strings(level.GetProperty("tasks")));
+            }
+        }
+        finally { Purselle.Host.FrameDrivers.AutoplayFactory = null; }
+    }
+
     private static string[] Strings(JsonElement e) => e.EnumerateArray().Select(x => x.GetString()!).ToArray();
 
     [Fact]
