@@ -102,6 +102,35 @@ public class ScrapeAudioTests
     }
 
     [Fact]
+    public void The_last_cube_plays_the_jingle_first_then_its_own_sound_in_its_new_colour()
+    {
+        using var s = new PlayScene(PlayScene.Block("audio_spaced_paint", 3, 2, spaced: true));
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var finger = new Finger();
+        foreach (var c in cubes.Take(cubes.Count - 1))
+        {
+            finger.Press(c.transform.position);
+            finger.Lift();
+        }
+        Assert.Equal(cubes.Count - 1, task.paintedCubes.Count);
+        World.Advance(AudioContent.PaintTick!.length + 0.05f); // the cube channel is free
+        PlayScene.DrainSounds();
+
+        var last = cubes[^1];
+        finger.Press(last.transform.position);
+        Assert.True(task.IsComplete());
+        Assert.True(last.GetComponent<PaintCube>()!.isPainted);
+        var events = PlayScene.DrainSounds();
+        var jingle = Assert.Single(PlayScene.CompletionSounds(events));
+        var cube = Assert.Single(PlayScene.CubeSounds(events));
+        Assert.True(events.IndexOf(jingle) < events.IndexOf(cube));
+        Assert.Same(AudioContent.PaintTick, cube.clip);
+        Assert.Equal(1f, cube.pitch);
+        finger.Lift();
+    }
+
+    [Fact]
     public void A_scrape_pitch_at_its_ceiling_plays_the_cube_sound_two_and_a_half_times_as_fast()
     {
         using var s = new PlayScene(PlayScene.Block("audio_spaced", 4, 2, spaced: true));

@@ -57,6 +57,14 @@ public class CubeScrapeTaskTests
         // the paint step was skipped, so no cube was painted: none may be held in place by the paint effect
         Assert.All(cubes, c => Assert.True(c.transform.position.Y < rows.Min(p => p.Y) - 0.2f, $"{c.name} still at {c.transform.position}"));
         Assert.True(s.Level.IsLevelComplete());
+
+        // the task let go of the finger when it completed, and its tool went with the task's object
+        finger.Press(rows[0]);
+        Finger.Step();
+        Assert.False(task.gameObject.activeSelf);
+        Assert.False(task.m_rigidBody!.gameObject.activeInHierarchy);
+        Assert.NotEqual(Finger.OnSurface(rows[0]), task.touchPosition);
+        finger.Lift();
     }
 
     [Fact]
@@ -83,6 +91,11 @@ public class CubeScrapeTaskTests
             var played = Assert.Single(PlayScene.CubeSounds(PlayScene.DrainSounds()));
             Assert.Equal(0.53f, played.pitch, 4);
             Assert.Same(Zendrik.AudioContent.Scrape, played.clip);
+            // a burst in the cube's colour just in front of where it was knocked
+            var burst = task.cubeRemoveParticle!;
+            Assert.True(burst.isPlaying);
+            Assert.Equal(cube.GetComponent<MeshRenderer>()!.material!.color, burst.startColor);
+            Assert.True(MathF.Abs(burst.transform.position.X - at.X) < 0.05f && MathF.Abs(burst.transform.position.Y - at.Y) < 0.05f);
 
             // push it again where it is now, while it tumbles away: no second count
             finger.MoveTo(cube.transform.position);
