@@ -162,7 +162,8 @@ public sealed class HeadlessRunTests : IDisposable
         GameEntry.LevelsCompletedProvider = () => Probe.FrameTimes.Count / 10; // a "level" every 10 frames
         var (code, _) = Run("--levels", "3");
         Assert.Equal(0, code);
-        Assert.Equal(30, Probe.FrameTimes.Count);
+        // the third level is reported after 30 frames; its complete screen then stays up for 2 s (120 frames)
+        Assert.Equal(30 + 120, Probe.FrameTimes.Count);
     }
 
     [Fact]
@@ -174,6 +175,11 @@ public sealed class HeadlessRunTests : IDisposable
         done = 1;
         Assert.False(monitor.ShouldStop(null, false));
         done = 2;
+        // the last level's complete screen keeps the run going a little longer
+        Assert.False(monitor.ShouldStop(null, false));
+        for (int i = 0; i < 119; i++) monitor.FrameDone(1f / 60f);
+        Assert.False(monitor.ShouldStop(null, false));
+        monitor.FrameDone(1f / 60f);
         Assert.True(monitor.ShouldStop(null, false));
         Assert.Equal("2 level(s) played", monitor.EndReason);
     }

@@ -25,6 +25,16 @@ internal static class TaskTargets
         }
     }
 
+    /// <summary>The brush's width on screen at the bag: the tool's reach projected by the main camera.</summary>
+    public static float BrushPixels()
+    {
+        var cam = Camera.main;
+        if (cam == null) return 40f;
+        var a = cam.WorldToScreenPoint(Vector3.Zero);
+        var b = cam.WorldToScreenPoint(new Vector3(2f * TaskTemplates.ToolRadius, 0f, 0f));
+        return MathF.Max(8f, MathF.Abs(b.X - a.X));
+    }
+
     public static int CubeCount(Task task) => task switch
     {
         CubeScrapeTask s => s.totalCubes,

@@ -429,6 +429,8 @@ public static partial class Physics
         pb.isDynamic = !rb.isKinematic;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         ApplySettings(rb);
+        // new shapes can leave a moving body asleep (a cube knocked off and turned into a trigger in one step)
+        if (pb.isDynamic && (jb.Velocity.LengthSquared() > 0f || jb.AngularVelocity.LengthSquared() > 0f)) jb.SetActivationState(true);
     }
 
     // ===================================================================== rigid body plumbing

@@ -153,6 +153,9 @@ namespace Zendrik.ScrapeGame
                 body.useGravity = true;
                 body.isKinematic = false;
                 body.AddForce(new Vector3(0, 0, -1), ForceMode.Impulse);
+                // loose, it falls freely and tumbles, instead of drifting like the cubes still in place
+                body.drag = 0.1f;
+                body.angularVelocity = new Vector3(Rng.Range(-8f, 8f), Rng.Range(-8f, 8f), Rng.Range(-8f, 8f));
             }
             var cubePos = cube.transform.position;
             if (cubeRemoveParticle != null)

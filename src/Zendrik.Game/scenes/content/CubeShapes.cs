@@ -42,7 +42,7 @@ public static class CubeShapes
 
     public static void Register()
     {
-        Resources.RegisterFactory(PlainCubePath, () => CubeTemplate("PlainCube", PlainCubeMesh()));
+        Resources.RegisterFactory(PlainCubePath, () => CubeTemplate("PlainCube", GappedCubeMesh(PlainGap)));
         Resources.RegisterFactory(BevelledCubePath, () => CubeTemplate("BevelledCube", BevelledCubeMesh(Bevel)));
         Resources.RegisterFactory(BaseCubePath, BaseCubeTemplate);
     }
@@ -89,6 +89,20 @@ public static class CubeShapes
 
     /// <summary>A unit cube: 24 vertices (flat faces), 12 triangles.</summary>
     public static Mesh PlainCubeMesh() => Mesh.CreateCube("PlainCube");
+
+    /// <summary>How much of the cell a plain cube leaves free: the thin seams make a flat wall of cubes read as cubes.</summary>
+    public const float PlainGap = 0.08f;
+
+    /// <summary>A plain cube a little smaller than its cell.</summary>
+    public static Mesh GappedCubeMesh(float gap)
+    {
+        var mesh = Mesh.CreateCube("PlainCube");
+        var v = mesh.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 1f - gap;
+        mesh.vertices = v;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 
     /// <summary>
     /// A unit cube with chamfered edges and corners: every face inset by <paramref name="bevel"/>, a

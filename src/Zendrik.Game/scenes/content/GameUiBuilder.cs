@@ -223,17 +223,18 @@ namespace Zendrik
             group.alpha = 0f;
             var dim = go.AddComponent<Image>();
             // a light veil: the finished bag stays the star of the screen
-            dim.color = new Color(0.08f, 0.04f, 0.14f, 0.2f);
+            dim.color = new Color(0.08f, 0.04f, 0.14f, 0.08f);
             var safe = Stretch(go.transform, "SafeArea");
             safe.AddComponent<SafeArea>();
 
-            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(880, 270));
+            // above and below the bag, which the level-complete camera frames in the middle
+            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(880, 270));
             Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(880, 270), Shadow, 80);
             Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(880, 270), Accent, 80);
             Label(title.transform, "Text", "Level Complete!", 92, Color.white, Vector2.Zero, new Vector2(840, 250)).fontStyle = FontStyle.Bold;
             title.transform.localScale = Vector3.Zero;
 
-            var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(660, 200));
+            var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.13f), Vector2.Zero, new Vector2(660, 200));
             Rounded(btnGo.transform, "Shadow", new Vector2(0, -14), new Vector2(660, 200), Shadow, 100).raycastTarget = false;
             var face = Rounded(btnGo.transform, "Face", Vector2.Zero, new Vector2(660, 200), Go, 100);
             face.raycastTarget = true;
