@@ -47,15 +47,20 @@ namespace Zendrik
             {
                 if (_searched) return _found;
                 _searched = true;
-                var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-                foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-                {
-                    if (!Path.IsPathRooted(dir)) continue; // a relative PATH entry would run whatever sits in the working folder
-                    var candidate = Path.Combine(dir, "notify-send");
-                    if (File.Exists(candidate)) return _found = candidate;
-                }
-                return null;
+                return _found = Find(Environment.GetEnvironmentVariable("PATH"));
             }
+        }
+
+        /// <summary>The first notify-send in the absolute folders of <paramref name="path"/>.</summary>
+        internal static string? Find(string? path)
+        {
+            foreach (var dir in (path ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!Path.IsPathRooted(dir)) continue; // a relative PATH entry would run whatever sits in the working folder
+                var candidate = Path.Combine(dir, "notify-send");
+                if (File.Exists(candidate)) return candidate;
+            }
+            return null;
         }
 
         public static bool TryShow(string title, string text)

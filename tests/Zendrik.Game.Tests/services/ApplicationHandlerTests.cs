@@ -191,6 +191,27 @@ public class ApplicationHandlerTests
         finally { Application.isHeadless = headless; }
     }
 
+    [Fact]
+    public void The_desktop_notifier_is_looked_for_only_in_absolute_path_folders()
+    {
+        using var w = new ServiceWorld();
+        var relative = Path.Combine(w.DataPath, "rel");
+        var bin = Path.Combine(w.DataPath, "bin");
+        Directory.CreateDirectory(relative);
+        Directory.CreateDirectory(bin);
+        File.WriteAllText(Path.Combine(relative, "notify-send"), "");
+        var previous = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(w.DataPath);
+            Assert.Null(DesktopNotifier.Find("rel" + Path.PathSeparator + bin));
+            File.WriteAllText(Path.Combine(bin, "notify-send"), "");
+            Assert.Equal(Path.Combine(bin, "notify-send"), DesktopNotifier.Find("rel" + Path.PathSeparator + bin));
+            Assert.Null(DesktopNotifier.Find(null));
+        }
+        finally { Directory.SetCurrentDirectory(previous); }
+    }
+
     private sealed class ProbeNotifications : INotificationService
     {
         private readonly Func<string> _readRecord;
