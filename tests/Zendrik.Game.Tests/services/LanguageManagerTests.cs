@@ -256,6 +256,21 @@ public class LanguageManagerTests
         Assert.Equal("Wischen zum Abkratzen", hint.text);
     }
 
+    [Fact]
+    public void Labels_of_an_unloaded_scene_stop_listening()
+    {
+        using var w = new ServiceWorld(SystemLanguage.French);
+        var m = Build();
+        var root = new GameObject("Screen", null, ui: true);
+        var title = Label(root, "Title", "Continue");
+        LocalisedText.ApplyTo(root);
+        var localised = title.GetComponent<LocalisedText>()!;
+        SceneManager.LoadSceneImmediate(1);
+        Assert.True(localised == null);
+        m.ChangeLanguage(GameLanguage.Germen); // must not reach the destroyed label
+        Assert.Equal("Continuer", title.text);
+    }
+
     private static Text Label(GameObject root, string name, string text)
     {
         var t = new GameObject(name, root.transform, ui: true).AddComponent<Text>();
