@@ -220,22 +220,26 @@ namespace Zendrik
 
         /// <summary>
         /// The render rig (far below the play area, seen by its own camera only) under <paramref name="sceneRoot"/>
-        /// and the image that shows its texture on <paramref name="levelCompleteScreen"/>, above the title.
+        /// and the card that shows its texture on <paramref name="levelCompleteScreen"/>: by default centred
+        /// between the showcased bag and the continue button; <paramref name="anchor"/> (fractions of the
+        /// screen) and <paramref name="size"/> (canvas units) place it elsewhere.
         /// </summary>
-        public static RenderedBagView BuildRenderedBagView(Transform? sceneRoot, Transform levelCompleteScreen)
+        public static RenderedBagView BuildRenderedBagView(Transform? sceneRoot, Transform levelCompleteScreen,
+            Vector2? anchor = null, float size = 250f)
         {
+            if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), size, "The bag card needs a positive size.");
             ArgumentNullException.ThrowIfNull(levelCompleteScreen);
             int layer = Layers.Define(RenderedBagView.DefaultLayer);
             var rig = BuildRenderRig(sceneRoot, layer);
 
-            // a rounded card in the texture's own background colour, between the top bar and the title
-            var go = Node(levelCompleteScreen, "RenderedBag", new Vector2(0.5f, 0.805f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 440));
+            // a rounded card in the texture's own background colour
+            var go = Node(levelCompleteScreen, "RenderedBag", anchor ?? new Vector2(0.5f, 0.245f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
             go.SetActive(false);
             var card = go.AddComponent<Image>();
             card.color = new Color(Paper.r, Paper.g, Paper.b, 0); // clear until the bag is drawn
-            card.cornerRadius = 48;
+            card.cornerRadius = size * 0.11f;
             card.raycastTarget = false;
-            var picture = Node(go.transform, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+            var picture = Node(go.transform, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size) * 0.9f);
             var image = picture.AddComponent<RawImage>();
             image.color = new Color(1, 1, 1, 0);
             image.raycastTarget = false;
