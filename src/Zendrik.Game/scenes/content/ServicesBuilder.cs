@@ -118,7 +118,7 @@ namespace Zendrik
             won.gameObject.SetActive(false);
             hud.CurrencyCountText = won;
 
-            var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -165), new Vector2(240, 70));
+            var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-380, -60), new Vector2(240, 70));
             hud.keys = new Toggle[HUD.MaxKeys];
             for (int i = 0; i < HUD.MaxKeys; i++)
                 hud.keys[i] = KeySlot(keysGo.transform, i);
