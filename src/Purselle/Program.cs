@@ -81,6 +81,7 @@ public static class Program
                 stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");
                 code = FailureExitCode;
             }
+            (driver as Autoplay.AutoplayDriver)?.Bot.RunEnded();
             if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, driver);
             return code;
         }
