@@ -38,7 +38,9 @@ public sealed class ReliabilityContentTests : IDisposable
         return to;
     }
 
-    private static (int code, string stderr) RunCopy(string build, string data, params string[] extra)
+    private static (int code, string stderr) RunCopy(string build, string data, params string[] extra) => RunCopy(build, data, null, extra);
+
+    private static (int code, string stderr) RunCopy(string build, string data, IReadOnlyDictionary<string, string?>? env, params string[] extra)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -49,6 +51,12 @@ public sealed class ReliabilityContentTests : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(build, "Purselle.dll"));
         foreach (var a in new[] { "--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", data }.Concat(extra)) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -97,6 +105,42 @@ public sealed class ReliabilityContentTests : IDisposable
             if (!stderr.Contains(named, StringComparison.Ordinal)) problems.Add($"no line names {named}");
             if (stderr.Contains("Unhandled exception", StringComparison.Ordinal)) problems.Add("an unhandled exception");
             if (stderr.Contains("   at ", StringComparison.Ordinal)) problems.Add("a stack trace instead of a plain error line");
+            return problems.Count == 0 ? null : $"[{c.what}] {string.Join("; ", problems)}\n{stderr}";
+        })).ToArray();
+        var failures = (await Task.WhenAll(runs)).Where(f => f != null).ToList();
+        Assert.True(failures.Count == 0, string.Join("\n\n", failures));
+    }
+
+    /// <summary>(what, how the copy is broken, a text the one error line must hold, or null when the game may stay silent).</summary>
+    public static readonly (string what, Action<string> breakIt, string? line)[] BrokenOptionalContent =
+    {
+        ("translation table cut short", b => Truncate(Path.Combine(b, "content", "GameTexts", "GameTexts.xml"), 300), "Translations 'GameTexts/GameTexts'"),
+        ("translation table of garbage", b => File.WriteAllBytes(Path.Combine(b, "content", "GameTexts", "GameTexts.xml"), Garbage(5, 3000)), "Translations 'GameTexts/GameTexts'"),
+        ("translation table missing", b => File.Delete(Path.Combine(b, "content", "GameTexts", "GameTexts.xml")), "Translations 'GameTexts/GameTexts'"),
+        // the device list only lifts the quality rating of listed phones: unreadable lines are skipped
+        ("device list of garbage", b => File.WriteAllBytes(Path.Combine(b, "content", "DeviceSpecs", "androidSpecs.txt"), Garbage(6, 3000)), null),
+        ("device list missing", b => File.Delete(Path.Combine(b, "content", "DeviceSpecs", "androidSpecs.txt")), null),
+    };
+
+    [Fact]
+    public async Task A_broken_translation_table_or_device_list_is_reported_and_the_level_is_still_played()
+    {
+        var env = new Dictionary<string, string?> { ["LANG"] = "fr_FR.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null };
+        var runs = BrokenOptionalContent.Select((c, i) => Task.Run(() =>
+        {
+            var build = CopyBuild("optional" + i);
+            c.breakIt(build);
+            var report = Path.Combine(_dir, $"optional{i}.json");
+            var (code, stderr) = RunCopy(build, Path.Combine(_dir, "optional-data" + i), env, "--report", report);
+            var problems = new List<string>();
+            if (code != 0) problems.Add($"exit code {code}");
+            else
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                if (doc.RootElement.GetProperty("levelsCompleted").GetInt32() != 1) problems.Add("the level was not played");
+                if (doc.RootElement.GetProperty("exceptions").GetInt32() != 0) problems.Add("exceptions in game code");
+            }
+            if (c.line != null && stderr.Split('\n').Count(l => l.Contains(c.line, StringComparison.Ordinal)) != 1) problems.Add($"not one line with \"{c.line}\"");
             return problems.Count == 0 ? null : $"[{c.what}] {string.Join("; ", problems)}\n{stderr}";
         })).ToArray();
         var failures = (await Task.WhenAll(runs)).Where(f => f != null).ToList();

@@ -142,7 +142,15 @@ namespace Zendrik
             };
             UserSelectedLanguage = GetGameLanguageFrom(DeviceLanguage.Current);
             PlayerPrefs.SetInt(PrefKey, (int)UserSelectedLanguage);
-            PlayerPrefs.Save();
+            try
+            {
+                PlayerPrefs.Save();
+            }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+            {
+                // an unwritable data folder must not leave the texts unloaded; the host reports the failed save at the end
+                Debug.LogWarning($"Preferences could not be saved ({e.Message}); the language choice is kept in memory.");
+            }
             try
             {
                 LoadGameTextTranslations();
