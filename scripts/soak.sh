@@ -21,7 +21,8 @@ EXE=src/Purselle/bin/Release/net10.0/Purselle.dll
 
 start=$(date +%s.%N)
 set +e
-PURSELLE_DIAG=census dotnet "$EXE" --headless --autoplay --levels "$LEVELS" --seed "$SEED" \
+# a game that stops making progress must not hang the soak: 200 levels take a few minutes
+PURSELLE_DIAG=census timeout "${SOAK_TIMEOUT:-1800}" dotnet "$EXE" --headless --autoplay --levels "$LEVELS" --seed "$SEED" \
   --data-dir "$DIR/data" --report "$DIR/report.json" >"$DIR/census.txt" 2>"$DIR/stderr.txt"
 code=$?
 set -e
