@@ -12,7 +12,8 @@ namespace Purselle.Host;
 /// behaviours, pending invokes, routines, active tweens, physics bodies, touch handlers) for the soak script;
 /// "save-stress" writes the player record and the preferences every frame for the kill script;
 /// "timing" prints when the home screen first takes input (wall milliseconds since the process started, frames,
-/// game seconds) and, per finished level, the wall and game time since the previous line; "quit-at-home" ends
+/// game seconds) and, per finished level, the wall and game time, frames and managed bytes allocated per
+/// frame since the previous line; "quit-at-home" ends
 /// the run on that first interactive home frame (the start-up benchmark).
 /// Off unless asked for; costs nothing then.
 /// </summary>
@@ -23,6 +24,8 @@ public static class Diagnostics
     private static bool _census, _saveStress, _timing, _quitAtHome, _homeDone;
     private static int _levelsSeen, _saves, _homeSeenFrames, _frames;
     private static double _markWallMs, _markGame, _game;
+    private static int _markFrames;
+    private static long _markAllocated;
     private static TextWriter _out = TextWriter.Null;
 
     public static void Configure(TextWriter output)
@@ -36,6 +39,8 @@ public static class Diagnostics
         _homeDone = false;
         _markGame = _game = 0;
         _markWallMs = 0;
+        _markFrames = 0;
+        _markAllocated = 0;
         _out = output;
     }
 
@@ -53,9 +58,14 @@ public static class Diagnostics
                 if (_timing)
                 {
                     double now = WallMs();
-                    _out.WriteLine($"diag level-time level={levels} wall-ms={now - _markWallMs:0.0} game-s={_game - _markGame:0.00}");
+                    long allocated = GC.GetTotalAllocatedBytes();
+                    int frames = _frames - _markFrames;
+                    _out.WriteLine($"diag level-time level={levels} wall-ms={now - _markWallMs:0.0} game-s={_game - _markGame:0.00} " +
+                                   $"frames={frames} alloc-per-frame={(allocated - _markAllocated) / Math.Max(1, frames)}");
                     _markWallMs = now;
                     _markGame = _game;
+                    _markFrames = _frames;
+                    _markAllocated = allocated;
                 }
                 if (_census) _out.WriteLine(CensusLine(levels));
             }
@@ -81,6 +91,8 @@ public static class Diagnostics
         _homeDone = true;
         _markWallMs = WallMs();
         _markGame = _game;
+        _markFrames = _frames;
+        _markAllocated = GC.GetTotalAllocatedBytes();
         if (_timing) _out.WriteLine($"diag home-interactive wall-ms={_markWallMs:0.0} frames={_frames} game-s={_game:0.00}");
         if (_quitAtHome) Application.Quit();
     }
