@@ -77,6 +77,11 @@ public static class Program
             World.SendQuit();
             if (!GameEntry.SavePreferences(stderr.WriteLine) && code == 0) code = FailureExitCode;
 
+            if (code == 0 && monitor.Stalled)
+            {
+                stderr.WriteLine($"purselle: the bot finished no level in {RunMonitor.StallSeconds:0} s of play; the game seems stuck (see the lines above); exiting with code {FailureExitCode}");
+                code = FailureExitCode;
+            }
             if (code == 0 && World.ExceptionCount > 0)
             {
                 stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");

@@ -5,7 +5,9 @@ using System.Linq;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
+using Purselle.Host;
 using Xunit;
+using Zendrik.Engine;
 
 namespace Purselle.Tests;
 
@@ -90,6 +92,39 @@ public sealed class ReliabilityStartupTests : IDisposable
         }
         if (stderr.Contains("Exception", StringComparison.Ordinal)) problems.Add("an exception was logged");
         return problems.Count == 0 ? null : $"[{what}] {string.Join("; ", problems)}\n{stderr}";
+    }
+
+    private sealed class IdleBot : IFrameDriver
+    {
+        public int Frames;
+        public void BeforeFrame(in FrameContext frame, ref PointerFrame pointer) => Frames++;
+        public bool Finished => false;
+    }
+
+    [Fact]
+    public void A_game_stuck_before_its_first_level_ends_a_bot_run_with_exit_code_1_instead_of_running_forever()
+    {
+        var bot = new IdleBot();
+        var previousFactory = FrameDrivers.AutoplayFactory;
+        var previousLevels = GameEntry.LevelsCompletedProvider;
+        FrameDrivers.AutoplayFactory = _ => bot;
+        GameEntry.LevelsCompletedProvider = () => 0;
+        try
+        {
+            var err = new StringWriter();
+            // a loading screen that never hands over: nothing in the scene ever finishes a level
+            int code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "1", "--data-dir", _dir }, new StringWriter(), err,
+                _ => SceneManager.Register(0, "Stuck", () => new GameObject("loading")));
+
+            Assert.True(code == 1, err.ToString());
+            Assert.Contains("the bot finished no level in 600 s of play", err.ToString());
+            Assert.InRange(bot.Frames, (int)(RunMonitor.StallSeconds * 60) - 2, (int)(RunMonitor.StallSeconds * 60) + 2);
+        }
+        finally
+        {
+            FrameDrivers.AutoplayFactory = previousFactory;
+            GameEntry.LevelsCompletedProvider = previousLevels;
+        }
     }
 
     [Fact]

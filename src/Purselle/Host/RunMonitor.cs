@@ -44,12 +44,29 @@ public sealed class RunMonitor
 
     private double _levelsReachedAt = -1;
 
+    /// <summary>
+    /// Game seconds a bot may play without finishing a level before the run is given up as stuck (a bonus
+    /// level takes about a minute). A game that hangs on its loading screen must not keep a bot run going forever.
+    /// </summary>
+    public const double StallSeconds = 600;
+
+    private int _progressLevels = -1;
+    private double _progressAt;
+
+    /// <summary>True when the run ended because the bot finished no level for <see cref="StallSeconds"/>.</summary>
+    public bool Stalled { get; private set; }
+
     public bool ShouldStop(IFrameDriver? driver, bool windowClosed)
     {
         if (EndReason != null) return true;
         if (windowClosed) EndReason = "window closed";
         else if (Application.quitRequested) EndReason = "the game quit";
         else if (driver is { Finished: true }) EndReason = "the driver finished";
+        else if (driver != null && _options.Autoplay && NoProgress())
+        {
+            Stalled = true;
+            EndReason = $"no level finished in {StallSeconds:0} s of play";
+        }
         else if (_options.Levels is { } n && _levelsCompleted() >= n)
         {
             // the run ends once the last level's complete screen has had a moment on screen
@@ -60,5 +77,17 @@ public sealed class RunMonitor
         else if (_options.Levels == null && _options.Screenshots.Count > 0 && _nextShot >= _options.Screenshots.Count)
             EndReason = "last screenshot written";
         return EndReason != null;
+    }
+
+    private bool NoProgress()
+    {
+        int levels = _levelsCompleted();
+        if (levels != _progressLevels)
+        {
+            _progressLevels = levels;
+            _progressAt = RunTime;
+            return false;
+        }
+        return RunTime - _progressAt >= StallSeconds;
     }
 }
