@@ -1,9 +1,63 @@
+using System.Numerics;
+
 namespace Zendrik.Engine;
 
-/// <summary>A begin-of-contact report (placeholder until the physics layer lands).</summary>
+/// <summary>One point of a contact, seen from the object that receives the report.</summary>
+public struct ContactPoint
+{
+    /// <summary>World-space contact point.</summary>
+    public Vector3 point;
+    /// <summary>Unit normal at the contact, pointing from the other collider towards this one.</summary>
+    public Vector3 normal;
+    /// <summary>Distance between the shapes at this point (negative when they overlap).</summary>
+    public float separation;
+    public Collider thisCollider;
+    public Collider otherCollider;
+}
+
+/// <summary>
+/// A begin- or end-of-contact report. Every field describes the OTHER object of the pair;
+/// <see cref="contacts"/> are seen from the receiving object.
+/// </summary>
 public sealed class Collision
 {
-    public Collider collider { get; internal set; } = null!;
+    internal Collision(Collider other, Collider self, Vector3 relativeVelocity, ContactPoint[] contacts)
+    {
+        collider = other;
+        this.self = self;
+        this.relativeVelocity = relativeVelocity;
+        this.contacts = contacts;
+    }
+
+    private readonly Collider self;
+
+    /// <summary>The other collider.</summary>
+    public Collider collider { get; }
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
+    /// <summary>The rigid body of the other collider (null when it is static).</summary>
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
+    /// <summary>Velocity of the other body relative to the receiving one, at the time of the report.</summary>
+    public Vector3 relativeVelocity { get; }
+    /// <summary>The contact points (at least one for a begin-of-contact report; empty on exit).</summary>
+    public ContactPoint[] contacts { get; }
+    public int contactCount => contacts.Length;
+    public ContactPoint GetContact(int index) => contacts[index];
+    /// <summary>The receiving collider.</summary>
+    public Collider thisCollider => self;
+}
+
+/// <summary>The result of a ray cast.</summary>
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+    /// <summary>For a mesh collider: the index into the triangle list of all sub-meshes in order; otherwise -1.</summary>
+    public int triangleIndex;
+
+    public readonly Transform transform => collider.transform;
+    public readonly Rigidbody? rigidbody => collider.attachedRigidbody;
+    public readonly GameObject gameObject => collider.gameObject;
 }

@@ -228,6 +228,7 @@ public sealed class ParticleSystem : Behaviour, IRegistered
         }
         _playing = true;
         _emitting = true;
+        _paused = false;
     }
 
     public void Stop() => Stop(main.stopAction);
@@ -240,6 +241,15 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     }
 
     public void Pause() => _paused = true;
+
+    /// <summary>Plays this system and, when asked, every system below it.</summary>
+    public void Play(bool withChildren)
+    {
+        Play();
+        if (!withChildren) return;
+        foreach (var c in GetComponentsInChildren<ParticleSystem>())
+            if (c != this) c.Play();
+    }
 
     [NonSerialized] private bool _paused;
     public bool isPaused => _paused;
@@ -278,11 +288,6 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     {
         RenderSystem.ParticleSystems.Add(this);
         EnsureCapacity();
-        if (main.playOnAwake && !_playedOnAwake)
-        {
-            _playedOnAwake = true;
-            Play();
-        }
     }
 
     internal override void OnEngineDeactivated()
@@ -308,6 +313,12 @@ public sealed class ParticleSystem : Behaviour, IRegistered
 
     internal void Simulate(float dt)
     {
+        // decided at the first step, so settings made right after AddComponent count
+        if (!_playedOnAwake)
+        {
+            _playedOnAwake = true;
+            if (main.playOnAwake && !_playing) Play();
+        }
         if (_paused || dt <= 0f) return;
         dt *= main.simulationSpeed;
         if (_particles.Length != Math.Max(0, main.maxParticles) || _burstFired.Length != emission.bursts.Length) EnsureCapacity();

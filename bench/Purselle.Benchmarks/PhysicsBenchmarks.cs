@@ -1,0 +1,111 @@
+using System;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Zendrik.Engine;
+using JWorld = Jitter2.World;
+using World = Zendrik.Engine.World;
+
+namespace Purselle.Benchmarks;
+
+/// <summary>
+/// One physics step with 3,000 unit cubes (a 60 x 50 wall, as a voxel bag) and a kinematic tool sweeping
+/// through them, through the engine layer and through Jitter2 directly (the baseline). The cubes are
+/// kinematic triggers (painting) or dynamic solids without gravity (scraping); either way they are at rest
+/// and asleep, as in the game, while the tool moves.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBenchmarks
+{
+    private const int Columns = 60, Rows = 50;
+    private const float Dt = 0.02f;
+
+    [Params(false, true)]
+    public bool DynamicCubes;
+
+    private Rigidbody _tool = null!;
+    private JWorld _jitter = null!;
+    private RigidBody _jitterTool = null!;
+    private int _engineStep, _jitterStep;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Reset();
+        for (int y = 0; y < Rows; y++)
+        for (int x = 0; x < Columns; x++)
+        {
+            var go = new GameObject($"({x}, {y}, 0)");
+            go.transform.position = new Vector3(x, y, 0);
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = !DynamicCubes;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.isKinematic = !DynamicCubes;
+            rb.useGravity = false;
+        }
+        var tool = new GameObject("tool");
+        tool.transform.position = ToolPath(0);
+        tool.AddComponent<SphereCollider>().radius = 0.3f;
+        _tool = tool.AddComponent<Rigidbody>();
+        _tool.isKinematic = true;
+        _tool.useGravity = false;
+        // let everything settle and fall asleep
+        for (int i = 0; i < 100; i++) { Zendrik.Engine.Physics.Simulate(Dt); Zendrik.Engine.Physics.DispatchContacts(); }
+
+        _jitter = new JWorld();
+        _jitter.Gravity = new JVector(0, -9.81f, 0);
+        for (int y = 0; y < Rows; y++)
+        for (int x = 0; x < Columns; x++)
+        {
+            var b = _jitter.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            b.Position = new JVector(x, y, 0);
+            b.AffectedByGravity = false;
+            b.MotionType = DynamicCubes ? MotionType.Dynamic : MotionType.Kinematic;
+        }
+        _jitterTool = _jitter.CreateRigidBody();
+        _jitterTool.AddShape(new SphereShape(0.3f));
+        var p = ToolPath(0);
+        _jitterTool.Position = new JVector(p.X, p.Y, p.Z);
+        _jitterTool.MotionType = MotionType.Kinematic;
+        _jitterTool.AffectedByGravity = false;
+        for (int i = 0; i < 100; i++) _jitter.Step(Dt, false);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        World.Reset();
+        _jitter.Dispose();
+    }
+
+    /// <summary>The tool sweeps back and forth along a row, dipping into the wall (z = 0) and out again.</summary>
+    private static Vector3 ToolPath(int step)
+    {
+        float t = step * Dt;
+        float x = (Columns - 1) * 0.5f * (1f + MathF.Sin(t * 1.3f));
+        float y = Rows * 0.5f + 10f * MathF.Sin(t * 0.7f);
+        float z = -0.6f + 0.4f * MathF.Sin(t * 2.1f);
+        return new Vector3(x, y, z);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void JitterDirect()
+    {
+        var from = ToolPath(_jitterStep);
+        var to = ToolPath(++_jitterStep);
+        var v = (to - from) / Dt;
+        _jitterTool.Velocity = new JVector(v.X, v.Y, v.Z);
+        _jitter.Step(Dt, false);
+    }
+
+    [Benchmark]
+    public void EngineStep()
+    {
+        _tool.MovePosition(ToolPath(++_engineStep));
+        Zendrik.Engine.Physics.Simulate(Dt);
+        Zendrik.Engine.Physics.DispatchContacts();
+    }
+}

@@ -1,0 +1,213 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Zendrik;
+using Zendrik.Engine;
+using Zendrik.ScrapeGame;
+
+namespace Purselle.Autoplay;
+
+/// <summary>
+/// A bot that plays the way a finger does: it only writes touches into the engine's input, before each frame.
+/// It looks at the scene to decide where to put the finger: a tap dismisses the home screen, zigzag sweeps
+/// cover the object until the task completes, and a press on the continue button starts the next level.
+/// </summary>
+public sealed class AutoplayBot
+{
+    private enum Phase { Idle, Gesture, Cooldown }
+
+    private readonly int? _levelLimit;
+    private readonly LevelReport? _report;
+    private readonly Queue<Vector2?> _gesture = new(); // a point per frame; null lifts the finger
+    private Phase _phase = Phase.Idle;
+    private bool _fingerDown;
+    private float _cooldown;
+    private Level? _trackedLevel;
+    private LevelEntry? _entry;
+    private double _levelStart;
+    private int _levelsCompleted;
+    private int _sweepRow;
+    private float _completeScreenSeen = -1;
+
+    public AutoplayBot(int? levelLimit, LevelReport? report)
+    {
+        _levelLimit = levelLimit;
+        _report = report;
+    }
+
+    /// <summary>Levels whose level-complete screen has been reached.</summary>
+    public int LevelsCompleted => _levelsCompleted;
+
+    /// <summary>True once the level limit has been reached and its level-complete screen is up.</summary>
+    public bool Finished => _levelLimit is int n && _levelsCompleted >= n;
+
+    /// <summary>Called by the host before each frame: observes the scene and writes this frame's touch.</summary>
+    public void BeforeFrame()
+    {
+        TrackLevel();
+        if (Finished)
+        {
+            Lift();
+            return;
+        }
+        switch (_phase)
+        {
+            case Phase.Gesture:
+                PlayGestureStep();
+                return;
+            case Phase.Cooldown:
+                _cooldown -= 1f / 60f;
+                if (_cooldown <= 0) _phase = Phase.Idle;
+                return;
+        }
+        Decide();
+    }
+
+    private void Decide()
+    {
+        var ui = UIManager.instance?.MainUI;
+        var complete = ui?.levelCompleteScreen;
+        if (complete != null && complete.gameObject.activeInHierarchy)
+        {
+            if (_completeScreenSeen < 0) _completeScreenSeen = Time.time;
+            // wait for the entry animation before pressing continue, as a person would
+            if (Time.time - _completeScreenSeen < 1.4f) return;
+            var button = complete.continueBtn;
+            if (button != null && button.GetScreenRect() is var r && r.width > 1 && r.height > 1)
+            {
+                Tap(r.center, 4);
+                _completeScreenSeen = -1;
+            }
+            return;
+        }
+        _completeScreenSeen = -1;
+
+        var home = ui?.homeScreen;
+        if (home != null && home.gameObject.activeInHierarchy)
+        {
+            // the middle of the play area, well away from the switches at the bottom
+            Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.55f), 3);
+            Cooldown(0.7f);
+            return;
+        }
+
+        var task = _trackedLevel?.currentPlayingTask;
+        if (task == null || task.IsComplete() || !task.gameObject.activeInHierarchy) return;
+        if (!TaskTargets.TryScreenBounds(task, out var bounds)) return;
+        PlanSweep(bounds);
+    }
+
+    private void PlanSweep(Rect bounds)
+    {
+        // rows across the remaining work, alternating direction; each gesture is one stroke
+        const int rows = 7;
+        float pad = 0.06f * MathF.Max(bounds.width, bounds.height) + 6f;
+        float x0 = bounds.xMin - pad, x1 = bounds.xMax + pad;
+        float y0 = bounds.yMin - pad * 0.5f, y1 = bounds.yMax + pad * 0.5f;
+        float speed = MathF.Max(900f, (x1 - x0) * 1.6f); // pixels per second
+        var points = new List<Vector2>();
+        for (int i = 0; i < rows; i++)
+        {
+            int row = (_sweepRow + i) % rows;
+            float y = y1 - (y1 - y0) * (row + 0.5f) / rows;
+            bool leftToRight = row % 2 == 0;
+            points.Add(new Vector2(leftToRight ? x0 : x1, y));
+            points.Add(new Vector2(leftToRight ? x1 : x0, y));
+        }
+        _sweepRow = (_sweepRow + 3) % rows;
+        _gesture.Clear();
+        var p = points[0];
+        _gesture.Enqueue(p);
+        for (int i = 1; i < points.Count; i++)
+        {
+            var q = points[i];
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(p, q) / speed * 60f));
+            for (int s = 1; s <= steps; s++) _gesture.Enqueue(Vector2.Lerp(p, q, s / (float)steps));
+            p = q;
+        }
+        _gesture.Enqueue(null);
+        _phase = Phase.Gesture;
+    }
+
+    private void Tap(Vector2 at, int frames)
+    {
+        _gesture.Clear();
+        for (int i = 0; i < frames; i++) _gesture.Enqueue(at);
+        _gesture.Enqueue(null);
+        _phase = Phase.Gesture;
+    }
+
+    private void Cooldown(float seconds)
+    {
+        _cooldown = seconds;
+    }
+
+    private void PlayGestureStep()
+    {
+        if (_gesture.Count == 0)
+        {
+            Lift();
+            _phase = _cooldown > 0 ? Phase.Cooldown : Phase.Idle;
+            return;
+        }
+        var next = _gesture.Dequeue();
+        if (next is Vector2 p)
+        {
+            if (!_fingerDown)
+            {
+                BotFinger.Press(p);
+                _fingerDown = true;
+            }
+            else BotFinger.Move(p);
+        }
+        else Lift();
+    }
+
+    private void Lift()
+    {
+        if (!_fingerDown) return;
+        BotFinger.Release();
+        _fingerDown = false;
+    }
+
+    // ----- report -----
+
+    private void TrackLevel()
+    {
+        var level = GameController.GetInstance()?.currentPlayingLevel;
+        if (level != null && !ReferenceEquals(level, _trackedLevel))
+        {
+            _trackedLevel = level;
+            _entry = new LevelEntry
+            {
+                Level = UserDataController.getController().userData?.level ?? 0,
+                BuildIndex = SceneManager.GetActiveScene().buildIndex,
+            };
+            _levelStart = Time.time;
+            _sweepRow = 0;
+        }
+        if (_entry == null || _trackedLevel == null) return;
+
+        var started = _trackedLevel.currentPlayingTask;
+        if (started != null && (_entry.Tasks.Count == 0 || !ReferenceEquals(_lastTask, started)))
+        {
+            _lastTask = started;
+            _entry.Tasks.Add(started.GetType().Name);
+            _entry.Completed.Add(false);
+            _entry.Cubes.Add(TaskTargets.CubeCount(started));
+        }
+        if (_lastTask != null && _entry.Completed.Count > 0 && _lastTask.IsComplete())
+            _entry.Completed[^1] = true;
+
+        if (_entry.Tasks.Count > 0 && _trackedLevel.IsLevelComplete())
+        {
+            _entry.Seconds = Math.Round(Time.time - _levelStart, 2);
+            _report?.Levels.Add(_entry);
+            _entry = null;
+            _lastTask = null;
+            _levelsCompleted++;
+        }
+    }
+
+    private Task? _lastTask;
+}

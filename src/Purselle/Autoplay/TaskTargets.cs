@@ -1,0 +1,58 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Zendrik;
+using Zendrik.Engine;
+using Zendrik.ScrapeGame;
+
+namespace Purselle.Autoplay;
+
+/// <summary>Where the remaining work of a task is on screen, as a player would see it.</summary>
+internal static class TaskTargets
+{
+    private static readonly List<Transform> Cubes = new();
+
+    public static int CubeCount(Task task) => task switch
+    {
+        CubeScrapeTask s => s.totalCubes,
+        ScrapCubePaintTask p => p.totalCubes,
+        _ => 0,
+    };
+
+    /// <summary>The screen rectangle around the cubes still to paint or to knock off.</summary>
+    public static bool TryScreenBounds(Task task, out Rect rect)
+    {
+        rect = default;
+        Cubes.Clear();
+        switch (task)
+        {
+            case ScrapCubePaintTask paint when paint.scrapeObject != null:
+                foreach (var pc in paint.scrapeObject.GetComponentsInChildren<PaintCube>())
+                    if (!pc.isPainted) Cubes.Add(pc.transform);
+                break;
+            case CubeScrapeTask scrape when scrape.scrapeObject != null:
+                foreach (var t in scrape.scrapeObject.ScrapeVoxel.GetComponentsInChildren<Transform>())
+                    if (t.gameObject.CompareTag("CubeCollider")) Cubes.Add(t);
+                break;
+            default:
+                return false;
+        }
+        if (Cubes.Count == 0) return false;
+        var cam = Camera.main;
+        if (cam == null) return false;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var t in Cubes)
+        {
+            var s = cam.WorldToScreenPoint(t.position);
+            if (s.Z <= 0) continue;
+            minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
+            minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
+        }
+        if (minX > maxX) return false;
+        // keep the finger on the screen
+        minX = Math.Clamp(minX, 2, Screen.width - 2); maxX = Math.Clamp(maxX, 2, Screen.width - 2);
+        minY = Math.Clamp(minY, 2, Screen.height - 2); maxY = Math.Clamp(maxY, 2, Screen.height - 2);
+        rect = new Rect(minX, minY, maxX - minX, maxY - minY);
+        return true;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Zendrik.Engine;
+
+/// <summary>One Jitter body and the colliders it carries: a rigid body's, or one static collider's.</summary>
+internal sealed class PhysBody
+{
+    public readonly Rigidbody? rb;
+    public readonly Transform tf;
+    public readonly List<Collider> colliders = new(1);
+    public JBody? jb;
+    public int index = -1;          // slot in Physics' body list
+    public int version = int.MinValue;
+    public Vector3 scale;
+    public bool dirty, parked, dead;
+
+    // cached for the broad-phase filter
+    public bool isStatic, isDynamic, anyTrigger;
+    public Collider? single;
+    public Dictionary<ulong, Collider>? byShape;
+
+    // a queued kinematic move
+    public bool hasMove, hasTurn, moving, queued;
+    public Vector3 movePos, lastMoveVelocity;
+    public Quaternion moveRot;
+    // forces gathered until the next step: velocity change per second
+    public Vector3 accel, angularAccel;
+    public bool hasAccel;
+
+    public PhysBody(Rigidbody? rb, Transform tf)
+    {
+        this.rb = rb;
+        this.tf = tf;
+        isStatic = rb == null;
+        isDynamic = rb != null && !rb.isKinematic;
+    }
+
+    public Collider? ColliderOf(RigidBodyShape s)
+    {
+        if (single != null) return single;
+        return byShape != null && byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    }
+
+    public Collider? ColliderOf(ulong shapeId)
+    {
+        if (single != null) return single;
+        return byShape != null && byShape.TryGetValue(shapeId, out var c) ? c : null;
+    }
+}

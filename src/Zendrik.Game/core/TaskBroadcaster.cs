@@ -1,0 +1,7 @@
+namespace Zendrik;
+
+/// <summary>Told by a task that it has completed.</summary>
+public interface TaskBroadcaster
+{
+    void OnCompleteTask(Task t);
+}

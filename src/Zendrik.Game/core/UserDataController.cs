@@ -1,0 +1,97 @@
+using System;
+using System.IO;
+using Zendrik.Engine;
+
+namespace Zendrik;
+
+/// <summary>Holds the player record for the whole run and writes it to "UserData.txt".</summary>
+public class UserDataController
+{
+    public const int USERDATA_VERSION = 1;
+    public const string FileName = "UserData.txt";
+
+    private static UserDataController? controller;
+
+    public UserData? userData;
+
+    // set when an unreadable save could not be moved out of the way: writing would destroy it
+    private bool saveBlocked;
+
+    public static UserDataController getController() => controller ??= new UserDataController();
+
+    /// <summary>Forgets the record, as a new run of the app would (tests).</summary>
+    internal static void ResetForTests() => controller = null;
+
+    public void initialize()
+    {
+        if (userData != null) return;
+        if (SaveStore.Exists(FileName))
+        {
+            var loaded = LoadKeepingBadFile();
+            if (loaded != null)
+            {
+                userData = loaded;
+                CheckAndUpdateVersion();
+                return;
+            }
+        }
+        userData = new UserData();
+        initDefaultValues();
+        SaveToLocal();
+    }
+
+    private UserData? LoadKeepingBadFile()
+    {
+        try
+        {
+            // an unreadable record is renamed aside with a log line; we start from defaults
+            return SaveStore.LoadOrSetAside<UserData>(FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                var aside = SaveStore.SetAside(FileName);
+                Debug.LogWarning($"Player record '{SaveStore.GetPath(FileName)}' could not be read ({e.Message}); kept it as '{aside}' and started afresh.");
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                saveBlocked = true;
+                Debug.LogWarning($"Player record '{SaveStore.GetPath(FileName)}' could not be read ({e.Message}) nor set aside ({e2.Message}); playing on defaults and not saving, so it is left as it is.");
+            }
+            return null;
+        }
+    }
+
+    public void initDefaultValues()
+    {
+        var d = userData!;
+        d.userdataCreatedTime = DateTime.Now;
+        d.version = USERDATA_VERSION;
+        d.level = 1;
+        d.primaryCurrency = 0;
+        d.chestRoomOpenKeyCount = 0;
+        d.lastKeyCollectedLevel = 0;
+        d.bgColorRadial = 0;
+        d.scrapObjectIndex = 0;
+    }
+
+    public void CheckAndUpdateVersion()
+    {
+        if (userData!.version == USERDATA_VERSION) return;
+        userData.version = USERDATA_VERSION;
+        SaveToLocal();
+    }
+
+    public void addPrimaryCurrency(long amount)
+    {
+        userData!.primaryCurrency += amount;
+        SaveToLocal();
+    }
+
+    public void SaveToLocal()
+    {
+        if (userData == null || saveBlocked) return;
+        SaveStore.Save(FileName, userData);
+    }
+}

@@ -1,0 +1,48 @@
+using System;
+using Zendrik.Engine;
+
+namespace Zendrik;
+
+/// <summary>
+/// Everything the game registers with the engine before its first scene: tags, layers, packaged
+/// templates and the build list. Safe to call again (tests call it after every world reset).
+/// </summary>
+public static class GameSetup
+{
+    public const int LoadingSceneIndex = 0;
+    public const int RegularSceneIndex = 1;
+    public const int BonusSceneIndex = 2;
+
+    public static readonly string[] GameTags =
+        { "CubeCollider", "ScrapeInvert", "ScrapBase", "ArtPiece", "ArtBase", "ApplicationHandler" };
+
+    public static readonly string[] GameLayers = { "ScrapCube", "DesignCube", "ScrapBase" };
+
+    /// <summary>Builds the regular game scene (build index 1). Replace it with the real scene builder.</summary>
+    public static Action RegularSceneBuilder { get; set; } = () => PlaceholderGameScene("ScrapDesignGame");
+
+    /// <summary>Builds the bonus game scene (build index 2). Replace it with the real scene builder.</summary>
+    public static Action BonusSceneBuilder { get; set; } = () => PlaceholderGameScene("ScrapBonusGame");
+
+    /// <summary>Further content (task templates, loaders, model resources) registered at the end of every <see cref="Install"/>.</summary>
+    public static Action? GameContent { get; set; }
+
+    public static void Install()
+    {
+        Tags.Define(GameTags);
+        foreach (var layer in GameLayers) Layers.Define(layer);
+
+        Resources.RegisterFactory(LevelTemplates.RegularPath, LevelTemplates.Regular);
+        Resources.RegisterFactory(LevelTemplates.BonusPath, LevelTemplates.Bonus);
+
+        SceneManager.Register(LoadingSceneIndex, "Loading", LoadingSceneBuilder.Build);
+        // looked up when the scene loads, so a builder swapped in after Install still counts
+        SceneManager.Register(RegularSceneIndex, "ScrapDesignGame", () => RegularSceneBuilder());
+        SceneManager.Register(BonusSceneIndex, "ScrapBonusGame", () => BonusSceneBuilder());
+
+        GameContent?.Invoke();
+    }
+
+    /// <summary>A stand-in game scene until the game scenes are built: one named, empty root.</summary>
+    private static void PlaceholderGameScene(string name) => new GameObject(name + " (placeholder)");
+}

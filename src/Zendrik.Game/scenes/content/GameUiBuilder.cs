@@ -1,0 +1,295 @@
+using System;
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
+using Zendrik.ScrapeGame;
+
+namespace Zendrik
+{
+    /// <summary>
+    /// The game scene's screens, laid out on a 1080 × 1920 portrait canvas: the home screen (title and the
+    /// haptics and sound switches), the gameplay screen (hand cursor and task hint) and the level-complete
+    /// screen (title and continue button). Every field the screens need is wired here.
+    /// </summary>
+    public static class GameUiBuilder
+    {
+        public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+        // palette: soft, friendly, readable over any sky
+        private static readonly Color Ink = Color.FromHex("#3A2E4D");
+        private static readonly Color Shadow = new(0.10f, 0.06f, 0.18f, 0.28f);
+        private static readonly Color Paper = new(1f, 1f, 1f, 0.94f);
+        private static readonly Color Accent = Color.FromHex("#FF6FA5");
+        private static readonly Color Go = Color.FromHex("#3CC47C");
+        private static readonly Color SwitchOff = Color.FromHex("#C9C3D3");
+        private static readonly Color Skin = Color.FromHex("#FFF4EA");
+        private static readonly Color HandLine = Color.FromHex("#4A3B5C");
+
+        /// <summary>
+        /// Builds the whole main UI under <paramref name="parent"/> and returns its manager; the screens are
+        /// reached as <c>manager.MainUI.homeScreen</c> and so on. The level-complete screen starts inactive.
+        /// </summary>
+        public static UIManager Build(Transform parent)
+        {
+            var managerGo = new GameObject("UIManager", parent);
+            var manager = managerGo.AddComponent<UIManager>();
+
+            var canvasGo = new GameObject("MainUI", managerGo.transform, ui: true);
+            var canvas = canvasGo.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+            var scaler = canvasGo.AddComponent<CanvasScaler>();
+            scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+            scaler.referenceResolution = ReferenceResolution;
+            var mainUI = canvasGo.AddComponent<MainUI>();
+            manager.MainUI = mainUI;
+
+            mainUI.GameBG = BuildBackground(managerGo.transform);
+            mainUI.gameplayScreen = BuildGameplayScreen(canvasGo.transform, canvas);
+            mainUI.homeScreen = BuildHomeScreen(canvasGo.transform);
+            mainUI.levelCompleteScreen = BuildLevelCompleteScreen(canvasGo.transform);
+            return manager;
+        }
+
+        // ---------------------------------------------------------------- background
+
+        /// <summary>The picture of picture themes, on its own canvas far behind the scene, hidden until a theme asks for it.</summary>
+        private static Image BuildBackground(Transform parent)
+        {
+            var canvasGo = new GameObject("BackgroundCanvas", parent, ui: true);
+            var canvas = canvasGo.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.planeDistance = 900f;
+            canvas.sortingOrder = -100;
+            var scaler = canvasGo.AddComponent<CanvasScaler>();
+            scaler.referenceResolution = ReferenceResolution;
+            var go = Stretch(canvasGo.transform, "GameBG");
+            var image = go.AddComponent<Image>();
+            image.preserveAspect = false;
+            image.raycastTarget = false;
+            go.SetActive(false);
+            return image;
+        }
+
+        // ---------------------------------------------------------------- gameplay screen
+
+        private static GameplayScreen BuildGameplayScreen(Transform parent, Canvas canvas)
+        {
+            var go = Stretch(parent, "GameplayScreen");
+            var screen = go.AddComponent<GameplayScreen>();
+            screen.canvas = canvas;
+
+            // the hint sits in the lower third, clear of the bag and of the thumb
+            var hintAt = new Vector2(0.5f, 0.22f);
+            var pill = Node(go.transform, "TutorialBackdrop", hintAt, Vector2.Zero, new Vector2(880, 150));
+            var pillImage = pill.AddComponent<Image>();
+            pillImage.color = new Color(0.12f, 0.08f, 0.2f, 0.55f);
+            pillImage.cornerRadius = 75;
+            pillImage.raycastTarget = false;
+            var text = Label(go.transform, "TutorialText", "", 80, Color.white, Vector2.Zero, new Vector2(860, 150), hintAt);
+            text.fontStyle = FontStyle.Bold;
+            text.gameObject.SetActive(false);
+            pill.SetActive(false);
+            screen.TutorialText = text;
+            var backdrop = go.AddComponent<ShowWith>();
+            backdrop.source = text.gameObject;
+            backdrop.follower = pill;
+
+            screen.hand = BuildHand(go.transform);
+            return screen;
+        }
+
+        /// <summary>
+        /// A pointing hand made of rounded pieces: an opaque outline layer under a fill layer, so the pieces merge
+        /// into one silhouette. Its pivot is the fingertip, so the tip sits exactly under the touch.
+        /// </summary>
+        private static RectTransform BuildHand(Transform parent)
+        {
+            const float w = 200, h = 300;
+            var go = Node(parent, "Hand", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h));
+            var rt = go.rectTransform;
+            // fingertip: the top of the index finger
+            rt.pivot = new Vector2((w / 2 - 38) / w, 0.98f);
+
+            // pieces as (centre x, centre y, width, height) from the hand's centre
+            var pieces = new (float x, float y, float w, float h)[]
+            {
+                (-38, 58, 58, 180),   // index finger, pointing up
+                (6, -8, 50, 96),      // middle, folded
+                (48, -16, 48, 88),    // ring, folded
+                (84, -26, 42, 74),    // little, folded
+                (-92, -58, 54, 116),  // thumb
+                (6, -70, 176, 150),   // palm
+            };
+            var cuff = (x: 6f, y: -150f, w: 160f, h: 56f);
+
+            AddPieces(go.transform, "Outline", pieces, cuff, 8, HandLine, HandLine);
+            AddPieces(go.transform, "Fill", pieces, cuff, 0, Skin, Accent);
+            go.SetActive(false);
+            return rt;
+        }
+
+        private static void AddPieces(Transform hand, string layer, (float x, float y, float w, float h)[] pieces,
+            (float x, float y, float w, float h) cuff, float grow, Color color, Color cuffColor)
+        {
+            var group = Stretch(hand, layer);
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                var p = pieces[i];
+                float pw = p.w + grow * 2, ph = p.h + grow * 2;
+                Rounded(group.transform, layer + i, new Vector2(p.x, p.y), new Vector2(pw, ph),
+                    color, MathF.Min(pw, ph) / 2);
+            }
+            float cw = cuff.w + grow * 2, ch = cuff.h + grow * 2;
+            Rounded(group.transform, layer + "Cuff", new Vector2(cuff.x, cuff.y), new Vector2(cw, ch), cuffColor, 18 + grow);
+        }
+
+        // ---------------------------------------------------------------- home screen
+
+        private static HomeScreen BuildHomeScreen(Transform parent)
+        {
+            var go = Stretch(parent, "HomeScreen");
+            go.AddComponent<CanvasGroup>();
+            var screen = go.AddComponent<HomeScreen>();
+            var safe = Stretch(go.transform, "SafeArea");
+            safe.AddComponent<SafeArea>();
+
+            // title near the top, with a soft drop shadow
+            var title = Node(safe.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(1000, 260));
+            Label(title.transform, "Shadow", "Purselle", 200, Shadow, new Vector2(0, -12), new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
+            Label(title.transform, "Text", "Purselle", 200, Color.white, Vector2.Zero, new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
+            var tap = Label(safe.transform, "TapToPlay", "Tap to play", 60, Color.white,
+                new Vector2(0, 640), new Vector2(900, 100), anchor: new Vector2(0.5f, 0f));
+            // a slow breath draws the eye without nagging
+            Tweens.To(() => tap.color.a, a => tap.SetAlpha(a), 0.35f, 0.9f)
+                .SetTarget(tap).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+            // the two switches on one card at the bottom, each with a small label beneath
+            var card = Node(safe.transform, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(720, 300));
+            Rounded(card.transform, "Shadow", new Vector2(0, -10), new Vector2(720, 300), Shadow, 64);
+            // the card catches touches too, so a near miss of a switch does not start the game
+            Rounded(card.transform, "Card", Vector2.Zero, new Vector2(720, 300), Paper, 64).raycastTarget = true;
+            screen.hapticToggle = BuildSwitch(card.transform, "HapticToggle", "Haptics", new Vector2(-180, 0));
+            screen.MusicToggle = BuildSwitch(card.transform, "MusicToggle", "Sound", new Vector2(180, 0));
+            screen.hapticToggle.onValueChanged.AddListener(screen.OnHapticChange);
+            screen.MusicToggle.onValueChanged.AddListener(screen.OnSoundChange);
+            return screen;
+        }
+
+        /// <summary>A rounded track with a round knob that slides to the right when on; the label sits below.</summary>
+        private static Toggle BuildSwitch(Transform parent, string name, string label, Vector2 centre)
+        {
+            const float tw = 200, th = 104, knob = 84;
+            var go = Node(parent, name, new Vector2(0.5f, 0.5f), centre + new Vector2(0, 34), new Vector2(tw, th));
+            var track = go.AddComponent<Image>();
+            track.color = Go;
+            track.cornerRadius = th / 2;
+            track.raycastTarget = true;
+            var knobShadow = Rounded(go.transform, "KnobShadow", new Vector2(0, -4), new Vector2(knob, knob), Shadow, knob / 2);
+            var knobGo = Rounded(go.transform, "Knob", Vector2.Zero, new Vector2(knob, knob), Color.white, knob / 2);
+            knobShadow.raycastTarget = false;
+            knobGo.raycastTarget = false;
+
+            var toggle = go.AddComponent<Toggle>();
+            toggle.targetGraphic = track;
+            toggle.isOn = true;
+            var look = go.AddComponent<SwitchLook>();
+            look.toggle = toggle;
+            look.track = track;
+            look.knob = knobGo.rectTransform;
+            look.knobShadow = knobShadow.rectTransform;
+            look.travel = (tw - th) / 2;
+            look.onColor = Go;
+            look.offColor = SwitchOff;
+
+            Label(parent, name + "Label", label, 46, Ink, centre + new Vector2(0, -74), new Vector2(320, 70));
+            return toggle;
+        }
+
+        // ---------------------------------------------------------------- level-complete screen
+
+        private static LevelCompleteScreen BuildLevelCompleteScreen(Transform parent)
+        {
+            var go = Stretch(parent, "LevelCompleteScreen");
+            // inactive until the level is complete: its entry runs when it is first shown
+            go.SetActive(false);
+            var group = go.AddComponent<CanvasGroup>();
+            // built in its entry pose, so the frame it is switched on in shows nothing yet
+            group.alpha = 0f;
+            var dim = go.AddComponent<Image>();
+            dim.color = new Color(0.08f, 0.04f, 0.14f, 0.35f);
+            var safe = Stretch(go.transform, "SafeArea");
+            safe.AddComponent<SafeArea>();
+
+            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(960, 300));
+            Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(960, 300), Shadow, 80);
+            Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(960, 300), Accent, 80);
+            Label(title.transform, "Text", "Level Complete!", 96, Color.white, Vector2.Zero, new Vector2(900, 280)).fontStyle = FontStyle.Bold;
+            title.transform.localScale = Vector3.Zero;
+
+            var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(660, 200));
+            Rounded(btnGo.transform, "Shadow", new Vector2(0, -14), new Vector2(660, 200), Shadow, 100).raycastTarget = false;
+            var face = Rounded(btnGo.transform, "Face", Vector2.Zero, new Vector2(660, 200), Go, 100);
+            face.raycastTarget = true;
+            Label(btnGo.transform, "Text", "Continue", 92, Color.white, Vector2.Zero, new Vector2(620, 180)).fontStyle = FontStyle.Bold;
+            var button = btnGo.AddComponent<Button>();
+            button.targetGraphic = face;
+            btnGo.transform.localScale = Vector3.Zero;
+
+            var screen = go.AddComponent<LevelCompleteScreen>();
+            screen.canvasGroup = group;
+            screen.Title = title.rectTransform;
+            screen.continueBtn = btnGo.rectTransform;
+            button.onClick.AddListener(screen.OnContinueClick);
+            return screen;
+        }
+
+        // ---------------------------------------------------------------- helpers
+
+        /// <summary>A child that fills its parent.</summary>
+        private static GameObject Stretch(Transform parent, string name)
+        {
+            var go = new GameObject(name, parent, ui: true);
+            var rt = go.rectTransform;
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = Vector2.One;
+            rt.sizeDelta = Vector2.Zero;
+            rt.anchoredPosition = Vector2.Zero;
+            return go;
+        }
+
+        /// <summary>A child of fixed size placed at an anchor point of its parent.</summary>
+        private static GameObject Node(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+        {
+            var go = new GameObject(name, parent, ui: true);
+            var rt = go.rectTransform;
+            rt.anchorMin = anchor;
+            rt.anchorMax = anchor;
+            rt.anchoredPosition = position;
+            rt.sizeDelta = size;
+            return go;
+        }
+
+        private static Image Rounded(Transform parent, string name, Vector2 position, Vector2 size, Color color, float radius)
+        {
+            var go = Node(parent, name, new Vector2(0.5f, 0.5f), position, size);
+            var image = go.AddComponent<Image>();
+            image.color = color;
+            image.cornerRadius = radius;
+            image.raycastTarget = false;
+            return image;
+        }
+
+        private static Text Label(Transform parent, string name, string content, int size, Color color, Vector2 position,
+            Vector2 box, Vector2? anchor = null)
+        {
+            var go = Node(parent, name, anchor ?? new Vector2(0.5f, 0.5f), position, box);
+            var text = go.AddComponent<Text>();
+            text.text = content;
+            text.fontSize = size;
+            text.color = color;
+            text.alignment = TextAnchor.MiddleCenter;
+            text.raycastTarget = false;
+            return text;
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System;
+using Zendrik.Engine;
+
+namespace Zendrik.ScrapeGame;
+
+/// <summary>
+/// The mode's shared content, set in the game scene: the models to build from, the cube shapes, the
+/// size reference and the object templates. Hands out the scrape models in turn.
+/// </summary>
+public class GameplayAssets : Behaviour
+{
+    public VoxelModel[] ScrapeStructures = Array.Empty<VoxelModel>();
+    public VoxelModel[] DesignStructures = Array.Empty<VoxelModel>();
+    public GameObject[] baseCubeShapes = Array.Empty<GameObject>();
+    public GameObject[] cubeShapes = Array.Empty<GameObject>();
+    public Transform? scrapeSizeRef;
+    public ScrapeObject? scrapeObject;
+    public GameObject? artCubePieces;
+
+    public GameObject? SelectedBaseCubeShape { get; private set; }
+    public GameObject? SelectedCubeShape { get; private set; }
+
+    // a scene builder may add the component before it fills the shapes; the shapes are then chosen on first use
+    protected override void Awake()
+    {
+        if (cubeShapes.Length > 0 && baseCubeShapes.Length > 0) ChooseCubeShape();
+    }
+
+    /// <summary>One cube shape for the whole scene, picked at random; the first base cube shape.</summary>
+    public void ChooseCubeShape()
+    {
+        if (cubeShapes.Length == 0 || baseCubeShapes.Length == 0)
+            throw new InvalidOperationException(
+                $"{name}: the gameplay assets need at least one cube shape and one base cube shape (has {cubeShapes.Length} and {baseCubeShapes.Length}).");
+        SelectedCubeShape = cubeShapes[Rng.Range(0, cubeShapes.Length)];
+        SelectedBaseCubeShape = baseCubeShapes[0];
+    }
+
+    /// <summary>The next scrape model in turn; the player record's counter goes up by one (saved later, with the record).</summary>
+    public VoxelModel GetScrapStructure()
+    {
+        int n = ScrapeStructures.Length;
+        if (n == 0) throw new InvalidOperationException($"{name}: there are no scrape models to build from.");
+        var controller = UserDataController.getController();
+        if (controller.userData == null) controller.initialize();
+        var data = controller.userData!;
+        int i = data.scrapObjectIndex;
+        data.scrapObjectIndex = unchecked(i + 1);
+        return ScrapeStructures[NonNegativeMod(i, n)];
+    }
+
+    /// <summary>The design model of a player level: one per level in turn.</summary>
+    public VoxelModel GetDesignStructure(long level)
+    {
+        int n = DesignStructures.Length;
+        if (n == 0) throw new InvalidOperationException($"{name}: there are no design models to build from.");
+        long k = unchecked(level - 1) % n;
+        if (k < 0) k += n;
+        return DesignStructures[k];
+    }
+
+    // a damaged record can hold a negative counter; it still picks a model
+    private static int NonNegativeMod(int i, int n)
+    {
+        int k = i % n;
+        return k < 0 ? k + n : k;
+    }
+
+    /// <summary>The mode's assets of the running game scene, or a clear error naming who asked.</summary>
+    internal static GameplayAssets Current(string who)
+    {
+        var assets = ScrapeDesignGameController.GetInstance()?.GameplayAssets;
+        if (assets == null)
+            throw new InvalidOperationException(
+                $"{who} builds its cubes from the scene's cube shapes: a ScrapeDesignGameController with GameplayAssets must be in the scene.");
+        if (assets.SelectedCubeShape == null || assets.SelectedBaseCubeShape == null) assets.ChooseCubeShape();
+        return assets;
+    }
+
+    /// <summary>The slot of a layer the game defines, or a clear error when it is missing.</summary>
+    internal static int LayerOf(string layerName)
+    {
+        int layer = LayerMask.NameToLayer(layerName);
+        if (layer < 0) throw new InvalidOperationException($"Layer '{layerName}' is not defined; the game's setup defines it.");
+        return layer;
+    }
+}

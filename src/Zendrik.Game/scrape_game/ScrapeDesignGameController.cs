@@ -1,0 +1,57 @@
+using System.Numerics;
+using Zendrik.Engine;
+
+namespace Zendrik.ScrapeGame;
+
+/// <summary>
+/// The game-mode controller of the scrape-and-design scenes: starts the level shortly after the scene
+/// starts and, at the level's end, passes it on and shows the level-complete screen.
+/// </summary>
+public partial class ScrapeDesignGameController : GameController
+{
+    public const string HapticPrefKey = "HapticEnabled";
+
+    private GameplayAssets? gameplayAssets;
+
+    public GameplayAssets GameplayAssets => gameplayAssets!;
+
+    public SceneParticles? sceneParticles { get; private set; }
+
+    public static new ScrapeDesignGameController? GetInstance() => instance as ScrapeDesignGameController;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        gameplayAssets = GetComponent<GameplayAssets>();
+        sceneParticles = GetComponent<SceneParticles>();
+    }
+
+    protected override void Start()
+    {
+        Platform.Haptics.HapticsEnabled = PlayerPrefs.GetInt(HapticPrefKey, 1) == 1;
+        Invoke(nameof(LoadDesign), 0.1f);
+    }
+
+    public void LoadDesign()
+    {
+        LoadLevel();
+        Invoke(nameof(UserStartPlaying), 0.3f);
+    }
+
+    public override void UserStartPlaying()
+    {
+        if (currentPlayingLevel != null) currentPlayingLevel.StartPlaying();
+    }
+
+    public override void OnLevelComplete()
+    {
+        base.OnLevelComplete();
+        ShowLevelCompleteScreen();
+    }
+
+    /// <summary>The main UI's level-complete screen (written with the screens).</summary>
+    partial void ShowLevelCompleteScreen();
+
+    /// <summary>Hook for every cube a task knocks off or paints; nothing is collected.</summary>
+    public void CollectCoin(Vector3 pos) { }
+}

@@ -1,0 +1,35 @@
+namespace Zendrik.ScrapeGame.BonusGame
+{
+    /// <summary>Fills a bonus level: three copies of one model, each painted in a rainbow and scraped.</summary>
+    public class ScrapBonusLevelTweekMachine : LevelTweekMachine
+    {
+        public Task? cubeColorBonusTask;
+        public Task? cubeScrapTask;
+        public Task? scrapBaseColorTask;
+
+        public override void Tweek(Level l, bool retry)
+        {
+            base.Tweek(l, retry);
+            CreateScrapes(l);
+        }
+
+        public void CreateScrapes(Level l)
+        {
+            var assets = ScrapeDesignGameController.GetInstance()!.GameplayAssets;
+            var model = assets.GetScrapStructure();
+            ScrapeObject? last = null;
+            for (int k = 1; k <= 3; k++)
+            {
+                var scrape = LevelRecipes.CreateScrapeObject(l, assets, model);
+                var paint = LevelRecipes.AppendTask<ScrapBonusCubePaintTask>(l, cubeColorBonusTask!);
+                paint.SetScrapObjects(scrape);
+                var scrap = LevelRecipes.AppendTask<ScrapCubeBonusTask>(l, cubeScrapTask!);
+                scrap.isFinalObject = k == 3;
+                scrap.SetScrapObjects(scrape);
+                last = scrape;
+            }
+            var level = l.GetComponent<ScrapDesignLevel>();
+            if (level != null) level.scrapObj = last;
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
+
+namespace Zendrik.ScrapeGame
+{
+    /// <summary>The scraping step: a tool under the finger knocks the object's cubes off until none is left.</summary>
+    public class CubeScrapeTask : Task
+    {
+        public LayerMask layerMask;
+        public MovingRigidBody? m_rigidBody;
+        public ParticleSystem? cubeRemoveParticle;
+        public Transform? touchTrail;
+        public AudioClip? taskCompleteSound;
+        public ScrapeObject? scrapeObject;
+        public int totalCubes;
+        public int cubesRemoved;
+        public float startSFXPitch = 0.5f;
+        public float maxSFXPiitch = 2.5f;
+        public float sfxPitchUpdate = 0.03f;
+        public float sfxPitch;
+        public bool isTouchActive;
+        public float percentageComplete;
+        public VirtualCamera? currentCamera;
+        public int totalWaypontsInCamera = 1;
+        public Vector3 touchPosition;
+        public float unloadTime = 0.1f;
+        public bool isFinalObject;
+
+        public void SetScrapObjects(ScrapeObject scr, bool lastObj)
+        {
+            isFinalObject = lastObj;
+            SetScrapObjects(scr);
+        }
+
+        public void SetScrapObjects(ScrapeObject s)
+        {
+            scrapeObject = s;
+            s.gameObject.SetActive(false);
+        }
+
+        public override void PreLoad() => base.PreLoad();
+
+        public override void Load()
+        {
+            totalCubes = scrapeObject!.ScrapeVoxel.TotalCubes;
+            cubesRemoved = 0;
+            m_rigidBody!.SetCompareTag("CubeCollider");
+            m_rigidBody.SetCollideCallback(OnCubeTouch);
+            scrapeObject.ScrapeVoxel.PrepareForScraping();
+            TouchToolShared.SetUpDolly(CameraType, out currentCamera, out totalWaypontsInCamera);
+            var input = InputManager.Instance!;
+            input.OnTouchStart += HandleTouchStart;
+            input.OnTouchMoved += HandleTouchMove;
+            input.OnTouchEnd += HandleTouchEnd;
+            base.Load();
+            touchTrail?.gameObject.SetActive(false);
+            UIManager.instance?.MainUI?.gameplayScreen?.SetTaskTutorialText("Swipe To Scrape");
+        }
+
+        public override float UnLoad()
+        {
+            if (!isFinalObject) Invoke("ScrapItemExit", unloadTime);
+            var input = InputManager.Instance;
+            if (input != null)
+            {
+                input.OnTouchStart -= HandleTouchStart;
+                input.OnTouchMoved -= HandleTouchMove;
+                input.OnTouchEnd -= HandleTouchEnd;
+            }
+            return unloadTime + base.UnLoad();
+        }
+
+        public override void UnloadComplete() => base.UnloadComplete();
+
+        public override void TaskUpdate()
+        {
+            base.TaskUpdate();
+            float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
+            var body = m_rigidBody!;
+            var current = body.transform.position;
+            var p = current + (touchPosition - current) * f;
+            TouchToolShared.MoveTool(body, p);
+            if (touchTrail != null)
+            {
+                touchTrail.position = p;
+                if (touchTrail.gameObject.activeSelf != isTouchActive) touchTrail.gameObject.SetActive(isTouchActive);
+            }
+            if (percentageComplete >= 98f) EnableNextBtn();
+        }
+
+        public override void ShowTutorial() => base.ShowTutorial();
+
+        public override void HideTutorial()
+        {
+            if (isTutorialShowing) base.HideTutorial();
+        }
+
+        public override void CalculateTaskResult() => TaskResult = TaskResultTypes.Perfect;
+
+        public override float GetProgression() => percentageComplete;
+
+        /// <summary>The exit of a non-final object: a quarter turn away, then hidden.</summary>
+        public virtual void ScrapItemExit()
+        {
+            var obj = scrapeObject;
+            if (obj == null) return;
+            obj.transform.DOLocalRotate(new Vector3(0, -90, 0), 0.6f, RotateMode.Fast)
+                .SetEase(Ease.InSine)
+                .OnComplete(() => { if (obj != null) obj.gameObject.SetActive(false); });
+        }
+
+        private void HandleTouchStart(Vector3 pos, bool isUI)
+        {
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
+            {
+                touchPosition = hit;
+                m_rigidBody!.transform.position = hit;
+            }
+            m_rigidBody!.gameObject.SetActive(true);
+            isTouchActive = true;
+            sfxPitch = startSFXPitch;
+        }
+
+        private void HandleTouchMove(Vector3 pos)
+        {
+            float x = 0f;
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
+            {
+                touchPosition = hit;
+                x = hit.X;
+            }
+            TouchToolShared.SteerDolly(currentCamera, totalWaypontsInCamera, x);
+            HideTutorial();
+        }
+
+        private void HandleTouchEnd(Vector3 pos)
+        {
+            isTouchActive = false;
+            m_rigidBody!.gameObject.SetActive(false);
+        }
+
+        private void OnCubeTouch(Collision collision)
+        {
+            var body = collision.collider.attachedRigidbody ?? collision.collider.GetComponent<Rigidbody>();
+            var cube = collision.collider.gameObject;
+            cube.tag = "Untagged";
+            if (body != null)
+            {
+                body.useGravity = true;
+                body.isKinematic = false;
+                body.AddForce(new Vector3(0, 0, -1), ForceMode.Impulse);
+            }
+            var cubePos = cube.transform.position;
+            if (cubeRemoveParticle != null)
+            {
+                cubeRemoveParticle.transform.position = cubePos + new Vector3(0, 0, -0.05f);
+                var renderer = cube.GetComponent<MeshRenderer>();
+                if (renderer != null && renderer.material is Material m) cubeRemoveParticle.startColor = m.color;
+                cubeRemoveParticle.Play();
+            }
+            ScrapeDesignGameController.GetInstance()?.CollectCoin(cubePos);
+            UpdateSfxPitch();
+            cubesRemoved += 1;
+            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
+            var audio = cube.GetComponent<AudioObject>();
+            if (audio != null)
+            {
+                audio.IsPaintTaskComplete = true;
+                audio.PlayClip(sfxPitch);
+            }
+            CheckForCompletion();
+        }
+
+        private void UpdateSfxPitch()
+        {
+            sfxPitch += sfxPitchUpdate;
+            if (sfxPitch >= maxSFXPiitch) sfxPitch = maxSFXPiitch;
+        }
+
+        private void CheckForCompletion()
+        {
+            percentageComplete = totalCubes == 0 ? 100f : (float)cubesRemoved / totalCubes * 100f;
+            if (cubesRemoved == totalCubes)
+            {
+                TaskComplete();
+                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
+            }
+        }
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
+
+namespace Zendrik.ScrapeGame
+{
+    /// <summary>The painting step: the object turns in, its cubes bob, and every cube the tool passes takes its colour.</summary>
+    public class ScrapCubePaintTask : Task
+    {
+        /// <summary>Where the tool waits while no finger is down: outside the play area.</summary>
+        public static readonly Vector3 ParkPosition = new(10, 0, 0);
+
+        public LayerMask layerMask;
+        public MovingRigidBody? m_rigidBody;
+        public Transform? touchTrail;
+        public AudioClip? taskCompleteSound;
+        private List<Color> _colors = new();
+        public ScrapeObject? scrapeObject;
+        public int totalCubes;
+        public List<PaintCube> paintedCubes = new();
+        public float percentageComplete;
+        public VirtualCamera? currentCamera;
+        public Vector3 touchPosition;
+        public int totalWaypontsInCamera = 1;
+        public bool isTouchActive;
+
+        public List<Color> colors
+        {
+            get => _colors;
+            set => _colors = value;
+        }
+
+        public void AddColor(Color c) => _colors.Add(c);
+
+        public void SetScrapObjects(ScrapeObject scr)
+        {
+            scrapeObject = scr;
+            scr.gameObject.SetActive(false);
+        }
+
+        public override void PreLoad() => base.PreLoad();
+
+        public override void Load()
+        {
+            isTouchActive = false;
+            totalCubes = scrapeObject!.ScrapeVoxel.TotalCubes;
+            paintedCubes = new List<PaintCube>();
+            m_rigidBody!.SetCompareTag("CubeCollider");
+            m_rigidBody.SetTriggerCallback(c => OnCubeTouch(c));
+            TouchToolShared.SetUpDolly(CameraType, out currentCamera, out totalWaypontsInCamera);
+            var input = InputManager.Instance!;
+            input.OnTouchStart += HandleTouchStart;
+            input.OnTouchMoved += HandleTouchMove;
+            input.OnTouchEnd += HandleTouchEnd;
+            base.Load();
+            ScrapItemEntry();
+            touchTrail?.gameObject.SetActive(false);
+        }
+
+        private void ScrapItemEntry()
+        {
+            var obj = scrapeObject!;
+            obj.gameObject.SetActive(true);
+            obj.transform.localEulerAngles = new Vector3(0, 90, 0);
+            var tool = m_rigidBody!.transform;
+            obj.transform.DOLocalRotate(Vector3.Zero, 0.5f, RotateMode.Fast)
+                .SetEase(Ease.OutSine)
+                .OnComplete(() => { if (obj != null) obj.ScrapeVoxel.StartCubesEntry(tool); });
+        }
+
+        public override float UnLoad()
+        {
+            var input = InputManager.Instance;
+            if (input != null)
+            {
+                input.OnTouchStart -= HandleTouchStart;
+                input.OnTouchMoved -= HandleTouchMove;
+                input.OnTouchEnd -= HandleTouchEnd;
+            }
+            return base.UnLoad();
+        }
+
+        public override void UnloadComplete()
+        {
+            base.UnloadComplete();
+            foreach (var cube in paintedCubes)
+                if (cube != null) cube.Disable();
+            m_rigidBody?.gameObject.SetActive(false);
+        }
+
+        public override void TaskUpdate()
+        {
+            base.TaskUpdate();
+            if (isTouchActive)
+            {
+                float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
+                var body = m_rigidBody!;
+                var current = body.transform.position;
+                var p = current + (touchPosition - current) * f;
+                TouchToolShared.MoveTool(body, p);
+                if (touchTrail != null) touchTrail.position = p;
+            }
+            if (touchTrail != null && touchTrail.gameObject.activeSelf != isTouchActive)
+                touchTrail.gameObject.SetActive(isTouchActive);
+            if (percentageComplete >= 98f) EnableNextBtn();
+        }
+
+        public override void OnComplete()
+        {
+            base.OnComplete();
+            if (m_rigidBody != null) TouchToolShared.MoveTool(m_rigidBody, ParkPosition);
+        }
+
+        public override void ShowTutorial() => base.ShowTutorial();
+
+        public override void HideTutorial()
+        {
+            if (isTutorialShowing) base.HideTutorial();
+        }
+
+        public override void CalculateTaskResult() => TaskResult = TaskResultTypes.Perfect;
+
+        public override float GetProgression() => percentageComplete;
+
+        private void HandleTouchStart(Vector3 pos, bool isUI)
+        {
+            isTouchActive = !isUI;
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
+            {
+                touchPosition = hit;
+                m_rigidBody!.transform.position = hit;
+            }
+            m_rigidBody!.gameObject.SetActive(true);
+        }
+
+        private void HandleTouchMove(Vector3 pos)
+        {
+            if (!isTouchActive) return;
+            float x = 0f;
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
+            {
+                touchPosition = hit;
+                x = hit.X;
+            }
+            TouchToolShared.SteerDolly(currentCamera, totalWaypontsInCamera, x);
+            HideTutorial();
+        }
+
+        private void HandleTouchEnd(Vector3 pos)
+        {
+            isTouchActive = false;
+            var body = m_rigidBody!;
+            body.transform.position = ParkPosition;
+            body.gameObject.SetActive(false);
+        }
+
+        public virtual void OnCubeTouch(Collider collider)
+        {
+            var cube = collider.GetComponent<PaintCube>();
+            if (cube == null) return;
+            if (cube.isPainted)
+            {
+                Platform.Haptics.PlayPreset(HapticPreset.SoftImpact);
+            }
+            else
+            {
+                paintedCubes.Add(cube);
+                ScrapeDesignGameController.GetInstance()?.CollectCoin(cube.transform.position);
+                Platform.Haptics.PlayPreset(HapticPreset.LightImpact);
+                CheckForCompletion();
+            }
+            SetColorForCube(cube);
+            cube.GetComponent<AudioObject>()?.PlayClip(1f);
+        }
+
+        public virtual void SetColorForCube(PaintCube cube)
+        {
+            if (_colors.Count == 0) return;
+            int n = _colors.Count;
+            int i = ((cube.ColorGroup % n) + n) % n;
+            cube.SetColor(_colors[i]);
+        }
+
+        private void CheckForCompletion()
+        {
+            percentageComplete = totalCubes == 0 ? 100f : (float)paintedCubes.Count / totalCubes * 100f;
+            if (paintedCubes.Count == totalCubes)
+            {
+                TaskComplete();
+                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
+            }
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
+
+namespace Zendrik.ScrapeGame
+{
+    /// <summary>Shown when a level ends: fades in, pops its title and button, and the button starts the next level.</summary>
+    public class LevelCompleteScreen : Behaviour
+    {
+        public CanvasGroup? canvasGroup;
+        public RectTransform? Title;
+        public RectTransform? continueBtn;
+
+        private bool _continued;
+
+        protected override void Start()
+        {
+            if (canvasGroup != null) canvasGroup.alpha = 0f;
+            if (Title != null) Title.localScale = Vector3.Zero;
+            if (continueBtn != null) continueBtn.localScale = Vector3.Zero;
+
+            CameraController.instance?.ActivateCamera(CameraTypes.LevelCompleteUI, CameraBlendStyle.EaseInOut, 0.5f);
+
+            var seq = Tweens.Sequence();
+            if (canvasGroup != null) {
+                var group = canvasGroup;
+                seq.Append(Tweens.To(() => group.alpha, a => group.alpha = a, 1f, 0.5f).SetTarget(group).SetEase(Ease.OutSine));
+            }
+            if (Title != null) seq.Append(Title.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
+            if (continueBtn != null) seq.Append(continueBtn.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
+        }
+
+        public void OnContinueClick()
+        {
+            // a double tap must not start two level loads
+            if (_continued) return;
+            var manager = GameManager.GetInstance();
+            if (manager == null) return;
+            _continued = true;
+            manager.CheckAndStartGame();
+        }
+    }
+}

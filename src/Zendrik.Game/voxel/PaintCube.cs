@@ -1,0 +1,106 @@
+using System;
+using System.Numerics;
+using Zendrik.Engine;
+
+namespace Zendrik.ScrapeGame;
+
+/// <summary>
+/// On every scrape cube: once it has a related object (the tool body) the cube leans away from it, and a
+/// paint flashes white and fades to the paint colour. Carries the palette group and the painted flag.
+/// </summary>
+public class PaintCube : Behaviour
+{
+    private int colorGroup;
+    public Transform? effectRelateObject;
+    public Transform? lookAtTransform;
+    public Renderer? render;
+    public Color colorOriginal = new(0, 0, 0, 0);
+    public Color darkColor = new(0, 0, 0, 0);
+    public Vector3 originalPos;
+    public float moveOffset;
+    public float radius = 0.2f;
+    private bool _isPainted;
+    public float moveTime = 0.4f;
+    public float elapsedTime;
+
+    // the renderer's own material, taken once so every frame writes straight into it
+    [NonSerialized] private Material? _material;
+
+    public int ColorGroup { get => colorGroup; set => colorGroup = value; }
+
+    public bool isPainted { get => _isPainted; set => _isPainted = value; }
+
+    protected override void Start()
+    {
+        isPainted = false;
+        render = GetComponent<Renderer>();
+        _material = render?.material;
+        if (_material != null) darkColor = colorOriginal = _material.color;
+        var col = GetComponent<Collider>();
+        if (col != null) moveOffset = 0.5f * col.bounds.size.X;
+        var look = new GameObject("Lookat");
+        look.transform.SetParent(transform.parent, true);
+        lookAtTransform = look.transform;
+    }
+
+    public void SetRelateObject(Transform t)
+    {
+        effectRelateObject = t;
+        originalPos = transform.position;
+        if (lookAtTransform != null) lookAtTransform.position = originalPos;
+    }
+
+    protected override void Update()
+    {
+        // a destroyed tool counts as none
+        if (effectRelateObject == null) return;
+
+        var o = originalPos;
+        var e = effectRelateObject.position;
+        var u = o - e;
+        float len = u.Length();
+        u = len > 0.00001f ? u / len : Vector3.Zero;
+        var d = new Vector3(u.X, u.Y, 0f);
+        float dx = o.X - e.X, dy = o.Y - e.Y;
+        float dist = MathF.Sqrt(dx * dx + dy * dy);
+        float v = GlobalUtils.RemapValue(dist, 0f, radius, moveOffset, 0f);
+        if (v >= 0f)
+        {
+            transform.position = o + d * (0.5f * v);
+            if (lookAtTransform != null)
+            {
+                lookAtTransform.position = o + d * (2f * v) + new Vector3(0f, 0f, -0.2f);
+                transform.LookAt(lookAtTransform.position, Vector3.UnitY);
+            }
+        }
+        LerpColor();
+    }
+
+    public void LerpColor()
+    {
+        float t = moveTime > 0f ? Math.Clamp(elapsedTime / moveTime, 0f, 1f) : 1f;
+        var c = darkColor + (colorOriginal - darkColor) * t;
+        var m = _material ??= render?.material;
+        if (m != null) m.color = c;
+        elapsedTime += Time.deltaTime;
+    }
+
+    public void SetColor(Color c)
+    {
+        Color.RGBToHSV(c, out float h, out float s, out float v);
+        if (v >= 1f) v = 0.99f;
+        if (s >= 1f) s = 0.99f;
+        var rgb = Color.HSVToRGB(h, s, v);
+        colorOriginal = new Color(rgb.r, rgb.g, rgb.b, 1f);
+        isPainted = true;
+        darkColor = Color.white;
+        elapsedTime = 0f;
+    }
+
+    /// <summary>Stops the cube reacting to the tool; it keeps its place and colour.</summary>
+    public void Disable()
+    {
+        if (lookAtTransform != null) Destroy(lookAtTransform.gameObject);
+        enabled = false;
+    }
+}

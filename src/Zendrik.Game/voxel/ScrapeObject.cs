@@ -1,0 +1,80 @@
+using System;
+using System.Numerics;
+using Zendrik.Engine;
+
+namespace Zendrik.ScrapeGame;
+
+/// <summary>
+/// The handbag of a regular level: a finished base from the packaged "ScrapBases/" templates, covered
+/// by a layer of cubes built from the front slice of a voxel model.
+/// </summary>
+public class ScrapeObject : Behaviour
+{
+    public const string BasePathPrefix = "ScrapBases/";
+
+    public ScrapeVoxel? scrapeVoxel;
+    public ScrapBaseFinal? scrapeBase { get; set; }
+    public bool readyToSwing;
+    public Vector3 startMarker;
+    public Vector3 endMarker;
+    public float moveSpeed = 0.01f;
+
+    public ScrapeVoxel ScrapeVoxel =>
+        scrapeVoxel ?? throw new InvalidOperationException($"{name}: the scrape object has no ScrapeVoxel; its template must set one.");
+
+    /// <summary>Clones the model's base template under this object and builds the cubes of slice z = 0.</summary>
+    public void Create(VoxelModel s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var voxel = ScrapeVoxel;
+        var template = Resources.Load<GameObject>(BasePathPrefix + s.name)
+            ?? throw new ResourceException($"No base template '{BasePathPrefix}{s.name}' for voxel model '{s.name}': every scrape model needs one.");
+
+        var baseObj = Instantiate(template, transform);
+        try
+        {
+            baseObj.transform.localPosition = Vector3.Zero;
+            baseObj.tag = "ScrapBase";
+            baseObj.layer = GameplayAssets.LayerOf("ScrapBase");
+            scrapeBase = baseObj.GetComponent<ScrapBaseFinal>()
+                ?? throw new InvalidOperationException($"Base template '{BasePathPrefix}{s.name}' carries no ScrapBaseFinal on its root.");
+
+            var r = baseObj.GetComponent<Renderer>();
+            float depth = r != null ? r.bounds.size.Z : 0f;
+            baseObj.transform.localPosition += new Vector3(0f, 0f, depth * 0.5f);
+
+            voxel.SetStructure(s, 0);
+        }
+        catch
+        {
+            // leave nothing half-built behind
+            scrapeBase = null;
+            DestroyImmediate(baseObj);
+            throw;
+        }
+    }
+
+    /// <summary>End-of-level showcase: the base pops and returns to its colours, then the burst.</summary>
+    public void BaseObjectShowcase()
+    {
+        if (scrapeBase != null) scrapeBase.ShowCaseWithOriginalColor();
+        var particles = ScrapeDesignGameController.GetInstance()?.sceneParticles;
+        if (particles != null) StartCoroutine(particles.PlayScrapCompleteAfter(0.1f));
+    }
+
+    public void StartSwing() => readyToSwing = true;
+
+    protected override void Start()
+    {
+        startMarker = transform.localPosition;
+        endMarker = startMarker + new Vector3(0f, 0.1f, 0f);
+    }
+
+    protected override void Update()
+    {
+        if (!readyToSwing) return;
+        float r = (Time.time * moveSpeed) % 2f;
+        float t = 1f - MathF.Abs(r - 1f);
+        transform.localPosition = startMarker + (endMarker - startMarker) * t;
+    }
+}

@@ -1,0 +1,106 @@
+using System;
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
+
+namespace Zendrik.ScrapeGame;
+
+/// <summary>
+/// Builds the cubes of one z slice of a model (clones of the scene's cube shape, each with a
+/// <see cref="PaintCube"/>) and prepares them for each task.
+/// </summary>
+public class ScrapeVoxel : VoxelObject
+{
+    public int voxLayer;
+
+    public void SetStructure(VoxelModel s, int l)
+    {
+        voxLayer = l;
+        SetStructure(s);
+    }
+
+    public override GameObject? ProcessStructure(VoxelCell vox, int palette, Color color)
+    {
+        if (vox.z != voxLayer) return null;
+
+        var cube = Instantiate(GameplayAssets.Current(nameof(ScrapeVoxel)).SelectedCubeShape!, transform);
+        cube.name = CubeName(vox);
+        float s = m_Scale;
+        cube.transform.localPosition = CellPoint(vox) + new Vector3(0f, 0f, 0.5f * s);
+        cube.transform.localScale = new Vector3(s);
+        cube.transform.localEulerAngles = new Vector3(180f, 0f, 0f);
+        cube.AddComponent<PaintCube>().ColorGroup = palette;
+        cube.layer = GameplayAssets.LayerOf("ScrapCube");
+        cube.tag = "CubeCollider";
+        return cube;
+    }
+
+    public int GetColorGroupsCount() => voxChildrenGroup.Count;
+
+    /// <summary>Each cube bobs out and back in; when its bob ends it starts reacting to <paramref name="touchAreaRef"/>.</summary>
+    public void StartCubesEntry(Transform touchAreaRef)
+    {
+        float s = m_Scale;
+        foreach (var group in voxChildrenGroup.Values)
+        {
+            if (group == null) continue;
+            foreach (var cubeTransform in group.transform)
+            {
+                var cube = cubeTransform.gameObject;
+                if (cube.name == "Lookat") continue;
+                var col = cube.GetComponent<Collider>();
+                if (col != null) col.isTrigger = true;
+                var paint = cube.GetComponent<PaintCube>();
+                Tweens.Sequence()
+                    .AppendInterval(Rng.Range(0f, 0.3f))
+                    .Append(cubeTransform.DOLocalMoveZ(-2f * s, 0.2f).SetEase(Ease.OutExpo))
+                    .Append(cubeTransform.DOLocalMoveZ(0f, 0.3f).SetEase(Ease.InCubic))
+                    .SetTarget(cubeTransform)
+                    .OnComplete(() =>
+                    {
+                        if (paint != null) paint.SetRelateObject(touchAreaRef);
+                    });
+            }
+        }
+    }
+
+    /// <summary>Solid, dynamic cubes that the tool can push off.</summary>
+    public void PrepareForScraping()
+    {
+        foreach (var group in voxChildrenGroup.Values)
+        {
+            if (group == null) continue;
+            foreach (var cubeTransform in group.transform)
+            {
+                var col = cubeTransform.GetComponent<Collider>();
+                if (col != null) col.isTrigger = false;
+                var rb = cubeTransform.GetComponent<Rigidbody>();
+                if (rb != null) rb.isKinematic = false;
+            }
+        }
+    }
+
+    /// <summary>Every cube back in its place, turned over, hidden, inert and touchable by trigger.</summary>
+    public void PrepareForBasePainting()
+    {
+        int layer = GameplayAssets.LayerOf("ScrapCube");
+        foreach (var (cube, position) in voxChildrenPositions)
+        {
+            if (cube == null) continue;
+            var col = cube.GetComponent<Collider>();
+            if (col != null) col.isTrigger = true;
+            var rb = cube.GetComponent<Rigidbody>();
+            if (rb != null)
+            {
+                rb.isKinematic = true;
+                rb.useGravity = false;
+            }
+            var r = cube.GetComponent<Renderer>();
+            if (r != null) r.enabled = false;
+            cube.transform.localEulerAngles = new Vector3(180f, 0f, 0f);
+            cube.transform.localPosition = position;
+            cube.layer = layer;
+            cube.tag = "CubeCollider";
+        }
+    }
+}
