@@ -3,7 +3,7 @@ using Zendrik.Engine;
 namespace Zendrik.ScrapeGame
 {
     /// <summary>Fills a cloned regular level: one scrape object from the next model, a paint task and a scrape task.</summary>
-    public class ScrapeDesignLevelTweekMachine : LevelTweekMachine
+    public partial class ScrapeDesignLevelTweekMachine : LevelTweekMachine
     {
         public Task? scrapTask;
         public Task? paintTask;
