@@ -25,6 +25,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>The flag alone, for a clone that is not attached yet.</summary>
+    internal void SetEnabledWithoutNotify(bool value) => _enabled = value;
+
     /// <summary>Enabled and on a scene object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledCalled;
 

@@ -83,7 +83,8 @@ internal static class Cloner
         {
             if (c is Transform || c.IsDestroyed) continue;
             var clone = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
-            if (c is Behaviour sb && !sb.enabled) ((Behaviour)clone).enabled = false;
+            // the flag only: the clone is not attached yet, so no enable/disable message may run
+            if (c is Behaviour sb && !sb.enabled) ((Behaviour)clone).SetEnabledWithoutNotify(false);
             go.AttachNew(clone, runLifecycle: false);
             map[c] = clone;
         }
