@@ -60,9 +60,9 @@ namespace Zendrik.ScrapeGame
             var baseVoxel = design.DesignBaseVoxel.transform;
             var bg = design.DesignBGVoxel.transform;
             Tweens.Sequence()
-                .Join(baseVoxel.DOMove(new Vector3(0, 1, 2), 0.5f).SetEase(Ease.OutSine))
-                .Join(bg.DOScale(Vector3.Zero, 0.2f).SetEase(Ease.OutSine).SetDelay(0.3f))
-                .Join(baseVoxel.DOScale(Vector3.Zero, 0.5f).SetEase(Ease.OutSine))
+                .Insert(0f, baseVoxel.DOMove(new Vector3(0, 1, 2), 0.5f).SetEase(Ease.OutSine))
+                .Insert(0f, bg.DOScale(Vector3.Zero, 0.2f).SetEase(Ease.OutSine).SetDelay(0.3f))
+                .Insert(0f, baseVoxel.DOScale(Vector3.Zero, 0.5f).SetEase(Ease.OutSine))
                 .SetTarget(this);
         }
 

@@ -32,6 +32,7 @@ internal sealed class AtelierFixture : IDisposable
         TestScenes.CameraRig();
         Camera = Engine.Camera.main!;
         Input = new GameObject("Input").AddComponent<InputManager>();
+        World.Frame(1 / 60f); // the camera controller gathers its cameras
     }
 
     /// <summary>A w × h picture, slice z = 0 only, its palette index chosen per cell (−1 leaves the cell empty).</summary>
@@ -67,7 +68,7 @@ internal sealed class AtelierFixture : IDisposable
         return level;
     }
 
-    /// <summary>A task object with its own tool body (kinematic, with a collider) parked at (10, 0, 0).</summary>
+    /// <summary>A task object with its own tool body (kinematic, with a collider), hidden and parked at (10, 0, 0).</summary>
     public static T Task<T>(string name, bool triggerTool = true) where T : Task, new()
     {
         var go = new GameObject(name);
@@ -81,6 +82,7 @@ internal sealed class AtelierFixture : IDisposable
         col.radius = 0.1f;
         col.isTrigger = triggerTool;
         var body = tool.AddComponent<MovingRigidBody>();
+        tool.SetActive(false); // a touch shows it
         Set(task, "m_rigidBody", body);
         return task;
     }
@@ -108,4 +110,28 @@ internal sealed class AtelierFixture : IDisposable
     public Vector3 Screen(Vector3 world) => Camera.WorldToScreenPoint(world);
 
     public void Dispose() => _voxels.Dispose();
+}
+
+internal static class Contacts
+{
+    /// <summary>A begin-of-contact report of <paramref name="other"/> as the tool body would get it.</summary>
+    public static Collision With(Collider other, Collider self)
+    {
+        var ctor = typeof(Collision).GetConstructors(BindingFlags.NonPublic | BindingFlags.Instance)[0];
+        return (Collision)ctor.Invoke(new object[] { other, self, Vector3.Zero, Array.Empty<ContactPoint>() });
+    }
+
+    public static void Touch(MovingRigidBody tool, GameObject target)
+    {
+        var self = tool.GetComponent<Collider>()!;
+        var other = target.GetComponent<Collider>()!;
+        if (tool.TriggerCallback != null && target.tag == tool.collisionTag) tool.TriggerCallback(other);
+    }
+
+    public static void Hit(MovingRigidBody tool, GameObject target)
+    {
+        var self = tool.GetComponent<Collider>()!;
+        var other = target.GetComponent<Collider>()!;
+        if (tool.CollideCallback != null && target.tag == tool.collisionTag) tool.CollideCallback(With(other, self));
+    }
 }
