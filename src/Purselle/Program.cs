@@ -1,6 +1,110 @@
+using System;
+using System.IO;
+using System.Text.Json;
+using Purselle.Host;
+using Zendrik.Engine;
+
 namespace Purselle;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int FailureExitCode = 1;
+    public const int NoDisplayExitCode = 3;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The whole run. <paramref name="install"/> replaces the game's own setup (tests pass a tiny build list);
+    /// it registers scenes, and scene 0 is loaded before the first frame.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<HostOptions>? install = null)
+    {
+        Autoplay.AutoplayDriver.Register();
+        var parsed = Host.CommandLine.Parse(args, stdout, stderr);
+        if (parsed.Options is not { } options) return parsed.ExitCode;
+
+        if (!options.Headless && !WindowPreflight.DisplayAvailable(out var why))
+        {
+            stderr.WriteLine($"purselle: no display ({why}); run with --headless, or under a virtual display: xvfb-run -a purselle ...");
+            return NoDisplayExitCode;
+        }
+
+        if (options.Bench) return Bench.Run(options, stdout, stderr);
+
+        var previousSink = Debug.Sink;
+        try
+        {
+            World.Reset(options.Seed ?? 0);
+            World.RethrowExceptions = false;
+            Debug.Sink = stderr.WriteLine;
+            Application.isHeadless = options.Headless;
+            // sources that start while the first scene loads must reach the speakers too
+            AudioSystem.captureEvents = !options.Headless && !options.Mute && !options.Bench;
+            if (options.DataDir != null)
+            {
+                Application.persistentDataPath = options.DataDir;
+                Directory.CreateDirectory(Application.persistentDataPath);
+            }
+
+            if (install != null) install(options);
+            else if (options.Demo || !GameEntry.TryInstall())
+            {
+                if (!options.Demo) stderr.WriteLine("purselle: warning: the game's setup is not part of this build; showing the host's demo scene");
+                DemoScene.Install();
+            }
+            if (SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadSceneImmediate(0);
+
+            var monitor = new RunMonitor(options);
+            var driver = FrameDrivers.Create(options, stderr.WriteLine);
+            int code;
+            if (options.Headless)
+            {
+                HeadlessLoop.Run(options, monitor, driver);
+                code = 0;
+            }
+            else
+            {
+                code = WindowLauncher.Run(options, monitor, driver, stderr);
+            }
+
+            World.SendQuit();
+            if (!GameEntry.SavePreferences(stderr.WriteLine) && code == 0) code = FailureExitCode;
+
+            if (code == 0 && World.ExceptionCount > 0)
+            {
+                stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");
+                code = FailureExitCode;
+            }
+            if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code);
+            return code;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourceException)
+        {
+            stderr.WriteLine($"purselle: {ex.Message}");
+            return FailureExitCode;
+        }
+        finally
+        {
+            Debug.Sink = previousSink;
+        }
+    }
+
+    private static void WriteReport(string file, RunMonitor monitor, int exitCode)
+    {
+        var report = new
+        {
+            exitCode,
+            frames = monitor.Frames,
+            runTime = Math.Round(monitor.RunTime, 4),
+            endReason = monitor.EndReason,
+            exceptions = World.ExceptionCount,
+            levelsCompleted = GameEntry.LevelsCompleted(),
+            screenshots = monitor.ScreenshotsWritten,
+        };
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(tmp, full, overwrite: true);
+    }
 }

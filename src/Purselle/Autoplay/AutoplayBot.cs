@@ -17,7 +17,8 @@ public sealed class AutoplayBot
     private enum Phase { Idle, Gesture, Cooldown }
 
     private readonly int? _levelLimit;
-    private readonly LevelReport? _report;
+    private readonly LevelReport _report = new();
+    private readonly string? _reportFile;
     private readonly Queue<Vector2?> _gesture = new(); // a point per frame; null lifts the finger
     private Phase _phase = Phase.Idle;
     private bool _fingerDown;
@@ -29,23 +30,29 @@ public sealed class AutoplayBot
     private int _sweepRow;
     private float _completeScreenSeen = -1;
 
-    public AutoplayBot(int? levelLimit, LevelReport? report)
+    public AutoplayBot(int? levelLimit, string? reportFile)
     {
         _levelLimit = levelLimit;
-        _report = report;
+        _reportFile = reportFile;
     }
+
+    internal BotFinger Finger { get; } = new();
+
+    public LevelReport Report => _report;
 
     /// <summary>Levels whose level-complete screen has been reached.</summary>
     public int LevelsCompleted => _levelsCompleted;
 
-    /// <summary>True once the level limit has been reached and its level-complete screen is up.</summary>
-    public bool Finished => _levelLimit is int n && _levelsCompleted >= n;
+    private float _limitReachedAt = -1;
+
+    /// <summary>True once the level limit has been reached and its level-complete screen has had time to show.</summary>
+    public bool Finished => _levelLimit is int n && _levelsCompleted >= n && _limitReachedAt >= 0 && Time.time - _limitReachedAt >= 2.0f;
 
     /// <summary>Called by the host before each frame: observes the scene and writes this frame's touch.</summary>
     public void BeforeFrame()
     {
         TrackLevel();
-        if (Finished)
+        if (_levelLimit is int limit && _levelsCompleted >= limit)
         {
             Lift();
             return;
@@ -63,6 +70,16 @@ public sealed class AutoplayBot
         Decide();
     }
 
+    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("PURSELLE_BOT_TRACE") == "1";
+    private string _lastTrace = "";
+
+    private void Trace(string what)
+    {
+        if (!TraceOn || what == _lastTrace) return;
+        _lastTrace = what;
+        Console.Error.WriteLine($"bot t={Time.time:0.00}: {what}");
+    }
+
     private void Decide()
     {
         var ui = UIManager.instance?.MainUI;
@@ -72,6 +89,7 @@ public sealed class AutoplayBot
             if (_completeScreenSeen < 0) _completeScreenSeen = Time.time;
             // wait for the entry animation before pressing continue, as a person would
             if (Time.time - _completeScreenSeen < 1.4f) return;
+            Trace("continue");
             var button = complete.continueBtn;
             if (button != null && button.GetScreenRect() is var r && r.width > 1 && r.height > 1)
             {
@@ -86,14 +104,24 @@ public sealed class AutoplayBot
         if (home != null && home.gameObject.activeInHierarchy)
         {
             // the middle of the play area, well away from the switches at the bottom
+            Trace("tap home screen");
             Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.55f), 3);
             Cooldown(0.7f);
             return;
         }
 
         var task = _trackedLevel?.currentPlayingTask;
-        if (task == null || task.IsComplete() || !task.gameObject.activeInHierarchy) return;
-        if (!TaskTargets.TryScreenBounds(task, out var bounds)) return;
+        if (task == null || task.IsComplete() || !task.gameObject.activeInHierarchy)
+        {
+            Trace($"waiting: level={_trackedLevel?.name ?? "none"} task={task?.GetType().Name ?? "none"} scene={SceneManager.GetActiveScene().buildIndex}");
+            return;
+        }
+        if (!TaskTargets.TryScreenBounds(task, out var bounds))
+        {
+            Trace($"no target for {task.GetType().Name}");
+            return;
+        }
+        Trace($"sweep {task.GetType().Name} over {bounds} ({TaskTargets.LastCount} left)");
         PlanSweep(bounds);
     }
 
@@ -155,10 +183,10 @@ public sealed class AutoplayBot
         {
             if (!_fingerDown)
             {
-                BotFinger.Press(p);
+                Finger.Press(p);
                 _fingerDown = true;
             }
-            else BotFinger.Move(p);
+            else Finger.Move(p);
         }
         else Lift();
     }
@@ -166,7 +194,7 @@ public sealed class AutoplayBot
     private void Lift()
     {
         if (!_fingerDown) return;
-        BotFinger.Release();
+        Finger.Release();
         _fingerDown = false;
     }
 
@@ -202,10 +230,13 @@ public sealed class AutoplayBot
         if (_entry.Tasks.Count > 0 && _trackedLevel.IsLevelComplete())
         {
             _entry.Seconds = Math.Round(Time.time - _levelStart, 2);
-            _report?.Levels.Add(_entry);
+            _report.Levels.Add(_entry);
+            // written after every level, so an interrupted run still leaves its report
+            if (_reportFile != null) _report.Write(_reportFile);
             _entry = null;
             _lastTask = null;
             _levelsCompleted++;
+            if (_levelLimit is int n && _levelsCompleted >= n) _limitReachedAt = Time.time;
         }
     }
 

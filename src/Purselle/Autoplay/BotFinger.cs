@@ -1,18 +1,20 @@
 using System.Numerics;
-using Zendrik.Engine;
 
 namespace Purselle.Autoplay;
 
-/// <summary>The bot's finger: the primary mouse button, exactly as the window feeds a player's.</summary>
-internal static class BotFinger
+/// <summary>The bot's finger for the current frame; the driver hands it to the host as the pointer.</summary>
+internal sealed class BotFinger
 {
-    public static void Press(Vector2 p)
+    public Vector2 Position { get; private set; }
+    public bool Held { get; private set; }
+
+    public void Press(Vector2 p)
     {
-        InputFeed.SetMousePosition(p);
-        InputFeed.MouseDown(0);
+        Position = p;
+        Held = true;
     }
 
-    public static void Move(Vector2 p) => InputFeed.SetMousePosition(p);
+    public void Move(Vector2 p) => Position = p;
 
-    public static void Release() => InputFeed.MouseUp(0);
+    public void Release() => Held = false;
 }

@@ -12,6 +12,9 @@ internal static class TaskTargets
 {
     private static readonly List<Transform> Cubes = new();
 
+    /// <summary>How many cubes the last look found still to do.</summary>
+    public static int LastCount { get; private set; }
+
     public static int CubeCount(Task task) => task switch
     {
         CubeScrapeTask s => s.totalCubes,
@@ -37,6 +40,7 @@ internal static class TaskTargets
             default:
                 return false;
         }
+        LastCount = Cubes.Count;
         if (Cubes.Count == 0) return false;
         var cam = Camera.main;
         if (cam == null) return false;

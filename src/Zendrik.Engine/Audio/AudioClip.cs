@@ -58,49 +58,59 @@ public sealed class AudioClip : EngineObject
     /// </summary>
     public static AudioClip FromWavFile(string file, string name)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
+        AudioClip clip;
+        try
+        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            clip = ParseWav(fs, name, file);
+        }
         catch (IOException ex) { throw new ResourceException($"Sound '{file}' cannot be read: {ex.Message}", ex); }
         catch (UnauthorizedAccessException ex) { throw new ResourceException($"Sound '{file}' cannot be read: {ex.Message}", ex); }
-        var clip = ParseWav(bytes, name, file);
         clip.sourcePath = file;
         return clip;
     }
 
-    internal static AudioClip ParseWav(ReadOnlySpan<byte> b, string name, string file)
+    /// <summary>Walks the chunk headers only; the sample data is skipped, not read.</summary>
+    internal static AudioClip ParseWav(Stream s, string name, string file)
     {
-        if (b.Length < 12 || !Tag(b, 0, "RIFF") || !Tag(b, 8, "WAVE"))
+        Span<byte> head = stackalloc byte[12];
+        if (s.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !Tag(head, 0, "RIFF") || !Tag(head, 8, "WAVE"))
             throw new ResourceException($"Sound '{file}' is not a WAV file (no RIFF/WAVE header).");
-        int pos = 12;
+        long length = s.Length;
+        long pos = 12;
         int channels = 0, rate = 0, bits = 0, format = 0, blockAlign = 0;
         bool haveFmt = false;
         long dataBytes = -1;
-        while (pos + 8 <= b.Length)
+        Span<byte> ch = stackalloc byte[8];
+        Span<byte> f = stackalloc byte[26];
+        while (pos + 8 <= length)
         {
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(b.Slice(pos + 4));
-            if (Tag(b, pos, "fmt "))
+            s.Position = pos;
+            if (s.ReadAtLeast(ch, 8, throwOnEndOfStream: false) < 8) break;
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(ch.Slice(4));
+            if (Tag(ch, 0, "fmt "))
             {
-                if (size < 16 || pos + 8 + 16 > b.Length) throw new ResourceException($"Sound '{file}': the format chunk is truncated.");
-                var f = b.Slice(pos + 8);
+                if (size < 16) throw new ResourceException($"Sound '{file}': the format chunk is truncated.");
+                int want = size >= 26 ? 26 : 16;
+                if (s.ReadAtLeast(f.Slice(0, want), want, throwOnEndOfStream: false) < want)
+                    throw new ResourceException($"Sound '{file}': the format chunk is truncated.");
                 format = BinaryPrimitives.ReadUInt16LittleEndian(f);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(f.Slice(2));
                 rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(f.Slice(4));
                 blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f.Slice(12));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(f.Slice(14));
-                if (format == 0xFFFE && size >= 26 && pos + 8 + 26 <= b.Length)
+                if (format == 0xFFFE && want == 26)
                     format = BinaryPrimitives.ReadUInt16LittleEndian(f.Slice(24)); // extensible: the sub-format's tag
                 haveFmt = true;
             }
-            else if (Tag(b, pos, "data"))
+            else if (Tag(ch, 0, "data"))
             {
-                long available = b.Length - (pos + 8);
+                long available = length - (pos + 8);
                 // a streaming writer may leave the size unset; count what is there
                 dataBytes = size == 0 || size == 0xFFFFFFFF || size > available ? available : size;
                 if (haveFmt) break;
             }
-            long next = (long)pos + 8 + size + (size & 1);
-            if (next > int.MaxValue) break;
-            pos = (int)next;
+            pos += 8 + (long)size + (size & 1);
         }
         if (!haveFmt) throw new ResourceException($"Sound '{file}' has no format chunk.");
         if (format != 1 && format != 3) throw new ResourceException($"Sound '{file}' uses format {format}; only PCM (1) and IEEE float (3) are read.");

@@ -23,7 +23,7 @@ internal sealed class PhysBody
     public Dictionary<ulong, Collider>? byShape;
 
     // a queued kinematic move
-    public bool hasMove, hasTurn, moving, queued;
+    public bool hasMove, hasTurn, moving, queued, swept;
     public Vector3 movePos, lastMoveVelocity;
     public Quaternion moveRot;
     // forces gathered until the next step: velocity change per second

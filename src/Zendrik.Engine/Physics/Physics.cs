@@ -51,6 +51,15 @@ public static partial class Physics
 
     private static JWorld? _world;
     private static readonly List<PhysBody> Bodies = new();
+    // transform and last seen version per body, side by side, so the per-step scan touches little memory
+    private struct Track { public Transform tf; public int version; }
+    private static Track[] _tracks = new Track[256];
+
+    private static void SetVersion(PhysBody pb, int v)
+    {
+        pb.version = v;
+        if (pb.index >= 0) _tracks[pb.index].version = v;
+    }
     private static readonly List<Collider> PendingColliders = new();
     private static readonly List<Rigidbody> PendingBodies = new();
     private static readonly List<PhysBody> DirtyBodies = new();
@@ -121,6 +130,7 @@ public static partial class Physics
         _world = null;
         foreach (var b in Bodies) b.dead = true;
         Bodies.Clear();
+        _tracks = new Track[256];
         PendingColliders.Clear();
         PendingBodies.Clear();
         DirtyBodies.Clear();
@@ -240,6 +250,8 @@ public static partial class Physics
             int last = Bodies.Count - 1;
             Bodies[i] = Bodies[last];
             Bodies[i].index = i;
+            _tracks[i] = _tracks[last];
+            _tracks[last] = default;
             Bodies.RemoveAt(last);
         }
         pb.index = -1;
@@ -304,6 +316,8 @@ public static partial class Physics
     private static PhysBody NewBody(Rigidbody? rb, Transform tf)
     {
         var pb = new PhysBody(rb, tf) { index = Bodies.Count };
+        if (_tracks.Length <= pb.index) Array.Resize(ref _tracks, _tracks.Length * 2);
+        _tracks[pb.index] = new Track { tf = tf, version = pb.version };
         Bodies.Add(pb);
         return pb;
     }
@@ -349,7 +363,7 @@ public static partial class Physics
         var pos = tf.position;
         var rot = tf.rotation;
         pb.scale = tf.lossyScale;
-        pb.version = tf.version;
+        SetVersion(pb, tf.version);
 
         // collider space -> body frame (the body frame has the transform's position and rotation, no scale)
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), out var worldToBody);
@@ -476,7 +490,7 @@ public static partial class Physics
         if (pb.jb != null && _world != null) _world.Remove(pb.jb);
         pb.jb = null;
         pb.parked = true;
-        pb.version = pb.tf.version;
+        SetVersion(pb, pb.tf.version);
         pb.hasMove = pb.hasTurn = pb.hasAccel = false;
     }
 
@@ -541,7 +555,7 @@ public static partial class Physics
         var r = pb.tf.rotation;
         jb.Position = new JVector(p.X, p.Y, p.Z);
         jb.Orientation = new JQuaternion(r.X, r.Y, r.Z, r.W);
-        pb.version = pb.tf.version;
+        SetVersion(pb, pb.tf.version);
     }
 
     internal static void QueueMove(Rigidbody rb, Vector3? pos, Quaternion? rot)
@@ -633,10 +647,12 @@ public static partial class Physics
     private static void PreStep(float dt)
     {
         // transforms the game moved since the last step: teleports (and rebuilds when the scale changed)
+        var tracks = _tracks;
         for (int i = 0; i < Bodies.Count; i++)
         {
+            ref var t = ref tracks[i];
+            if (t.tf.version == t.version) continue;
             var pb = Bodies[i];
-            if (pb.tf.version == pb.version) continue;
             if (pb.parked) { Unpark(pb); continue; }
             var jb = pb.jb;
             if (jb == null) continue;
@@ -667,9 +683,9 @@ public static partial class Physics
                     var axis = sinHalf > 1e-9f ? new Vector3(dq.X, dq.Y, dq.Z) / sinHalf : Vector3.Zero;
                     jb.AngularVelocity = Collider.J(axis * (angle / dt));
                 }
-                if (delta.LengthSquared() > 0f) Sweep(pb, delta);
+                if (delta.LengthSquared() > 0f) { Sweep(pb, delta); pb.swept = true; }
                 pb.moving = true;
-                jb.SetActivationState(true);
+                if (!jb.IsActive) jb.SetActivationState(true);
             }
             if (pb.hasAccel && pb.isDynamic)
             {
@@ -687,6 +703,7 @@ public static partial class Physics
         {
             var pb = Movers[i];
             pb.queued = false;
+            pb.swept = false;
             var jb = pb.jb;
             if (jb == null || !pb.moving) { pb.hasMove = pb.hasTurn = false; continue; }
             pb.moving = false;
@@ -732,7 +749,7 @@ public static partial class Physics
         var p = jb.Position;
         var q = jb.Orientation;
         pb.tf.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W));
-        pb.version = pb.tf.version;
+        SetVersion(pb, pb.tf.version);
     }
 
     // ===================================================================== contacts
@@ -789,6 +806,7 @@ public static partial class Physics
             if (ca == null || cb == null) return false;
             if (!ca.isTrigger && !cb.isTrigger) return ba.isDynamic || bb.isDynamic;
             if (ba.isStatic && bb.isStatic) return false;
+            if (ba.swept || bb.swept) return false; // the sweep has seen this pair already
             // triggers: test the overlap here and keep Jitter from making a contact
             ref var da = ref sa.RigidBody.Data;
             ref var db = ref sb.RigidBody.Data;
@@ -845,6 +863,8 @@ public static partial class Physics
             var bb = sa.WorldBoundingBox;
             var moved = new JBoundingBox(bb.Min + jd, bb.Max + jd);
             var box = JBoundingBox.CreateMerged(bb, moved);
+            var half = Collider.V(bb.Max - bb.Min) * 0.5f;
+            var from = Collider.V(bb.Min) + half;
             ProxyScratch.Clear();
             w.DynamicTree.Query(ProxyScratch, box);
             for (int i = 0; i < ProxyScratch.Count; i++)
@@ -853,24 +873,64 @@ public static partial class Physics
                 if (so.RigidBody?.Tag is not PhysBody ob || ob.dead) continue;
                 var co = ob.ColliderOf(so);
                 if (co == null || !Eligible(pb, ca, ob, co)) continue;
+                // the moving box's centre must pass through the other box grown by the moving box's half size
+                var ob2 = so.WorldBoundingBox;
+                if (!SegmentHitsBox(from, delta, Collider.V(ob2.Min) - half, Collider.V(ob2.Max) + half)) continue;
                 ref var da = ref jb.Data;
                 ref var db = ref so.RigidBody.Data;
+                // cheap cases first: touching where the move ends or where it starts
+                var endPos = da.Position + jd;
+                if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, endPos, db.Position))
+                {
+                    Touch(ca, co, true, Vector3.Clamp(Collider.V(endPos), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(endPos), Collider.V(db.Position)));
+                    continue;
+                }
+                if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, da.Position, db.Position))
+                {
+                    Touch(ca, co, true, Vector3.Clamp(Collider.V(da.Position), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(da.Position), Collider.V(db.Position)));
+                    continue;
+                }
+                // passed through it on the way
                 if (NarrowPhase.Sweep(sa, so, da.Orientation, db.Orientation, da.Position, db.Position, jd, zero,
                         out JVector pA, out _, out JVector n, out float lambda) && lambda <= 1f)
                 {
                     var hit = Collider.V(pA) + delta * lambda;
                     var normal = -Collider.V(n);
-                    if (normal.LengthSquared() < 0.5f)
-                    {
-                        // already overlapping: no normal from the sweep, use the line between the bodies
-                        var d = Collider.V(da.Position) - Collider.V(db.Position);
-                        normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
-                    }
+                    if (normal.LengthSquared() < 0.5f) normal = CentreNormal(Collider.V(da.Position), Collider.V(db.Position));
                     Touch(ca, co, true, hit, normal);
                 }
             }
         }
         ProxyScratch.Clear();
+    }
+
+    /// <summary>Unit vector from <paramref name="other"/> towards <paramref name="self"/> (up when they coincide).</summary>
+    private static Vector3 CentreNormal(Vector3 self, Vector3 other)
+    {
+        var d = self - other;
+        return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+    }
+
+    /// <summary>Slab test: does the segment from <paramref name="p"/> to p + <paramref name="d"/> meet the box?</summary>
+    private static bool SegmentHitsBox(Vector3 p, Vector3 d, Vector3 lo, Vector3 hi)
+    {
+        float t0 = 0f, t1 = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = p[axis], v = d[axis], a = lo[axis], b = hi[axis];
+            if (MathF.Abs(v) < 1e-12f)
+            {
+                if (o < a || o > b) return false;
+                continue;
+            }
+            float inv = 1f / v;
+            float ta = (a - o) * inv, tb = (b - o) * inv;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     private static bool Resting(PhysBody? b) =>

@@ -85,20 +85,17 @@ public abstract class Renderer : Behaviour, IRegistered
     /// <summary>Material slot i as currently drawn (shared or owned), without instancing. For the host.</summary>
     public Material? GetMaterialAt(int i) => (uint)i < (uint)_sharedMaterials.Length ? _sharedMaterials[i] : null;
 
-    /// <summary>This renderer's own copy of the first material, made on first read.</summary>
+    /// <summary>
+    /// This renderer's own copy of the first material, made on first read. Assigning puts a material in the slot
+    /// as shared: the next read copies it, so an assigned asset is never edited through this renderer.
+    /// </summary>
     public Material? material
     {
         get => _sharedMaterials.Length == 0 ? null : Own(0);
-        set
-        {
-            if (_sharedMaterials.Length == 0) _sharedMaterials = new Material?[1];
-            _sharedMaterials[0] = value;
-            EnsureOwned();
-            _owned![0] = value != null;
-        }
+        set => sharedMaterial = value;
     }
 
-    /// <summary>This renderer's own copies of every material (made on first read). Assigning sets them as owned.</summary>
+    /// <summary>This renderer's own copies of every material (made on first read). Assigning behaves like <see cref="sharedMaterials"/>.</summary>
     public Material?[] materials
     {
         get
@@ -106,12 +103,7 @@ public abstract class Renderer : Behaviour, IRegistered
             for (int i = 0; i < _sharedMaterials.Length; i++) Own(i);
             return (Material?[])_sharedMaterials.Clone();
         }
-        set
-        {
-            _sharedMaterials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
-            _owned = new bool[_sharedMaterials.Length];
-            for (int i = 0; i < _owned.Length; i++) _owned[i] = _sharedMaterials[i] != null;
-        }
+        set => sharedMaterials = value;
     }
 
     private void EnsureOwned()

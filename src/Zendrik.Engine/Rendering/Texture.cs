@@ -105,7 +105,7 @@ public sealed class Texture2D : Texture
 }
 
 /// <summary>A picture drawn by a camera (see the camera's target texture). The host owns the GPU side.</summary>
-public sealed class RenderTexture : Texture
+public sealed class RenderTexture : Texture, ICameraTarget
 {
     private bool _released;
 

@@ -17,8 +17,8 @@ public sealed class Canvas : Behaviour, IRegistered
     public int sortingOrder;
     /// <summary>A nested canvas with this set draws at its own <see cref="sortingOrder"/> instead of inline.</summary>
     public bool overrideSorting;
-    /// <summary>The camera of a screen-space-camera or world-space canvas (a Camera; typed loosely so the UI does not depend on cameras).</summary>
-    public Component? worldCamera;
+    /// <summary>The camera of a screen-space-camera or world-space canvas.</summary>
+    public Camera? worldCamera;
     public float planeDistance = 100f;
     public bool pixelPerfect;
 
@@ -148,4 +148,7 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts = true;
     /// <summary>Groups above this one are not taken into account.</summary>
     public bool ignoreParentGroups;
+
+    /// <summary>The graphic's colour alpha times the alpha of every group above it (see <see cref="UISystem.EffectiveAlpha"/>).</summary>
+    public static float EffectiveAlpha(Graphic graphic) => UISystem.EffectiveAlpha(graphic);
 }

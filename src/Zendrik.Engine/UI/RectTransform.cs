@@ -235,7 +235,7 @@ public static class RectTransformUtility
     /// The screen point (pixels) in the rectangle's local space (relative to its pivot). Screen-space canvases
     /// place rectangles in pixels whatever their camera, so <paramref name="cam"/> is accepted and not needed.
     /// </summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? cam, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         rect.SyncChain();
@@ -246,7 +246,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>The screen point as a world point on the rectangle's plane (pixels under a screen-space canvas).</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, object? cam, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         rect.SyncChain();
@@ -254,7 +254,7 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? cam = null)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return rect.ContainsScreenPoint(screenPoint);

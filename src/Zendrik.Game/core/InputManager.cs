@@ -13,6 +13,9 @@ public class InputManager : Behaviour
     /// <summary>The finger id the mouse stands in as.</summary>
     public const int MouseFingerId = 10;
 
+    /// <summary>The event system's id of the mouse pointer.</summary>
+    private const int DefaultPointerId = -1;
+
     public event Action<Vector3, bool>? OnTouchStart;
     public event Action<Vector3>? OnTouchMoved;
     public event Action<Vector3>? OnTouchEnd;
@@ -52,8 +55,9 @@ public class InputManager : Behaviour
         {
             case TouchPhase.Began:
                 isTouchStartAtUI = false;
-                if (UIPointer.IsOver(touchFingerId)) isTouchStartAtUI = true;
-                if (UIPointer.IsOver(UIPointer.DefaultPointerId)) isTouchStartAtUI = true;
+                var ui = EventSystem.current;
+                if (ui.IsPointerOverGameObject(touchFingerId)) isTouchStartAtUI = true;
+                if (ui.IsPointerOverGameObject(DefaultPointerId)) isTouchStartAtUI = true;
                 OnTouchStart?.Invoke(touchPosition, isTouchStartAtUI);
                 break;
             case TouchPhase.Moved:

@@ -13,6 +13,8 @@ public class SkyBoxColorAdjust : Behaviour
     public float v = 1f;
     public int radialAdd = 45;
     public int secondColorDiff = 60;
+    /// <summary>The scene's sky material, if it has one: it gets the two colours as "_Color1" and "_Color2".</summary>
+    public Material? skyMaterial;
 
     protected override void Start()
     {
@@ -29,6 +31,12 @@ public class SkyBoxColorAdjust : Behaviour
 
         var c1 = HueColor(radial);
         var c2 = HueColor(unchecked(radial + secondColorDiff));
+
+        if (skyMaterial != null)
+        {
+            skyMaterial.SetColor("_Color1", c1);
+            skyMaterial.SetColor("_Color2", c2);
+        }
 
         var sky = Camera.main?.GetComponent<GradientSky>();
         if (sky != null)

@@ -19,13 +19,16 @@ public static class GameSetup
     public static readonly string[] GameLayers = { "ScrapCube", "DesignCube", "ScrapBase" };
 
     /// <summary>Builds the regular game scene (build index 1). Replace it with the real scene builder.</summary>
-    public static Action RegularSceneBuilder { get; set; } = () => PlaceholderGameScene("ScrapDesignGame");
+    public static Action RegularSceneBuilder { get; set; } = GameSceneBuilder.BuildRegular;
 
     /// <summary>Builds the bonus game scene (build index 2). Replace it with the real scene builder.</summary>
-    public static Action BonusSceneBuilder { get; set; } = () => PlaceholderGameScene("ScrapBonusGame");
+    public static Action BonusSceneBuilder { get; set; } = GameSceneBuilder.BuildBonus;
 
     /// <summary>Further content (task templates, loaders, model resources) registered at the end of every <see cref="Install"/>.</summary>
     public static Action? GameContent { get; set; }
+
+    /// <summary>Levels finished in this run (the host's --levels counts them).</summary>
+    public static int LevelsCompleted { get; internal set; }
 
     public static void Install()
     {
@@ -40,9 +43,12 @@ public static class GameSetup
         SceneManager.Register(RegularSceneIndex, "ScrapDesignGame", () => RegularSceneBuilder());
         SceneManager.Register(BonusSceneIndex, "ScrapBonusGame", () => BonusSceneBuilder());
 
+        CubeShapes.Register();
+        ScrapeObjectTemplate.Register();
+        BaseTemplates.Register(ModelCatalogue.Models);
+        TaskTemplates.Register();
+        AudioContent.AddCubeSounds();
         GameContent?.Invoke();
     }
 
-    /// <summary>A stand-in game scene until the game scenes are built: one named, empty root.</summary>
-    private static void PlaceholderGameScene(string name) => new GameObject(name + " (placeholder)");
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zendrik.Engine;
+using Zendrik.Loading;
 
 namespace Zendrik;
 
@@ -8,10 +10,27 @@ namespace Zendrik;
 /// </summary>
 public static class LoadingSceneBuilder
 {
+    public static readonly Color Backdrop = new(0.99f, 0.94f, 0.9f);
+    public static readonly Color BarBack = new(0.88f, 0.8f, 0.76f);
+    public static readonly Color BarFill = new(0.96f, 0.45f, 0.5f);
+    public static readonly Color Ink = new(0.35f, 0.25f, 0.3f);
+
     public static void Build()
     {
+        BuildCamera();
         BuildGameManager();
         BuildThemeController();
+        BuildSceneTransition();
+        BuildLoadingScreen();
+    }
+
+    private static void BuildCamera()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Backdrop;
+        go.transform.position = new Vector3(0, 0, -10);
     }
 
     private static void BuildGameManager()
@@ -43,6 +62,65 @@ public static class LoadingSceneBuilder
         };
         go.SetActive(true);
     }
+
+    private static void BuildSceneTransition()
+    {
+        var root = new GameObject("SceneTransition", null, ui: true);
+        root.SetActive(false);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = 1000; // above every screen of every scene
+        root.AddComponent<CanvasScaler>();
+        var white = UILayout.Stretch(new GameObject("White", root.transform, ui: true)).AddComponent<Image>();
+        white.color = Color.white;
+        white.raycastTarget = true; // while it shows, touches do not reach the screens below
+        root.AddComponent<SceneTransition>().White = white;
+        root.SetActive(true);
+    }
+
+    private static void BuildLoadingScreen()
+    {
+        var root = new GameObject("LoadingCanvas", null, ui: true);
+        root.SetActive(false);
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+
+        var bg = UILayout.Stretch(new GameObject("Background", root.transform, ui: true)).AddComponent<Image>();
+        bg.color = Backdrop;
+        bg.raycastTarget = false;
+
+        var title = UILayout.Place(new GameObject("Title", root.transform, ui: true), new Vector2(0.5f, 0.58f), new Vector2(900, 200)).AddComponent<Text>();
+        title.text = "Purselle";
+        title.fontSize = 120;
+        title.alignment = TextAnchor.MiddleCenter;
+        title.color = Ink;
+
+        var bar = UILayout.Place(new GameObject("LoadingBar", root.transform, ui: true), new Vector2(0.5f, 0.3f), new Vector2(700, 44));
+        var back = UILayout.Stretch(new GameObject("Background", bar.transform, ui: true)).AddComponent<Image>();
+        back.color = BarBack;
+        back.cornerRadius = 22;
+        back.raycastTarget = false;
+        var fillArea = UILayout.Stretch(new GameObject("Fill Area", bar.transform, ui: true));
+        var fill = UILayout.Stretch(new GameObject("Fill", fillArea.transform, ui: true)).AddComponent<Image>();
+        fill.color = BarFill;
+        fill.cornerRadius = 22;
+        fill.raycastTarget = false;
+        var slider = bar.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.fillRect = fill.rectTransform;
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.value = 0f;
+
+        var version = UILayout.Place(new GameObject("Version", root.transform, ui: true), new Vector2(0.5f, 0.05f), new Vector2(600, 60)).AddComponent<Text>();
+        version.fontSize = 36;
+        version.alignment = TextAnchor.MiddleCenter;
+        version.color = Ink;
+
+        var screen = root.AddComponent<LoadingScene>();
+        screen.loadingSlider = slider;
+        screen.versionText = version;
+        root.SetActive(true);
+    }
 }
 
 /// <summary>The theme assets of the game.</summary>
@@ -56,4 +134,30 @@ public static class Themes
         skyboxColor1 = tint,
         skyboxColor2 = Color.white,
     };
+}
+
+/// <summary>Placing UI objects in their parent's rectangle.</summary>
+public static class UILayout
+{
+    /// <summary>Fills the parent's rectangle.</summary>
+    public static GameObject Stretch(GameObject go)
+    {
+        var rt = go.rectTransform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+        return go;
+    }
+
+    /// <summary>A fixed size centred on a point given as a fraction of the parent's rectangle.</summary>
+    public static GameObject Place(GameObject go, Vector2 anchor, Vector2 size)
+    {
+        var rt = go.rectTransform;
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = Vector2.Zero;
+        return go;
+    }
 }

@@ -46,6 +46,7 @@ public partial class ScrapeDesignGameController : GameController
     public override void OnLevelComplete()
     {
         base.OnLevelComplete();
+        GameSetup.LevelsCompleted++;
         ShowLevelCompleteScreen();
     }
 

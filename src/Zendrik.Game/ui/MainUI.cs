@@ -1,3 +1,4 @@
+using System;
 using Zendrik.Engine;
 
 namespace Zendrik.ScrapeGame
@@ -21,8 +22,13 @@ namespace Zendrik.ScrapeGame
                     {
                         // the picture's canvas stands behind the scene, in front of the main camera
                         var bgCanvas = GameBG.canvas;
-                        if (bgCanvas != null && bgCanvas.renderMode == RenderMode.ScreenSpaceCamera && bgCanvas.worldCamera == null)
-                            bgCanvas.worldCamera = Camera.main;
+                        var cam = Camera.main;
+                        if (bgCanvas != null && cam != null && bgCanvas.renderMode == RenderMode.ScreenSpaceCamera)
+                        {
+                            if (bgCanvas.worldCamera == null) bgCanvas.worldCamera = cam;
+                            bgCanvas.planeDistance = MathF.Min(bgCanvas.planeDistance, cam.farClipPlane * 0.95f);
+                        }
+                        GameBG.sprite = theme.bgSprite;
                         GameBG.gameObject.SetActive(true);
                     }
                     break;

@@ -33,7 +33,7 @@ namespace Zendrik.ScrapeGame
             float x = Mathf.Lerp(-travel, travel, _t);
             if (knob != null) knob.anchoredPosition = new Vector2(x, 0);
             if (knobShadow != null) knobShadow.anchoredPosition = new Vector2(x, knobShadow.anchoredPosition.Y);
-            if (track != null) track.color = Color.Lerp(offColor, onColor, _t);
+            if (track != null) track.color = _t >= 1f ? onColor : _t <= 0f ? offColor : Color.Lerp(offColor, onColor, _t);
         }
     }
 }

@@ -66,22 +66,28 @@ public class PaintCube : Behaviour
         float v = GlobalUtils.RemapValue(dist, 0f, radius, moveOffset, 0f);
         if (v >= 0f)
         {
-            transform.position = o + d * (0.5f * v);
+            // a cube at rest is left untouched, so its transform and body are not re-synced every frame
+            var p = o + d * (0.5f * v);
+            if (Moved(transform.position, p)) transform.position = p;
             if (lookAtTransform != null)
             {
-                lookAtTransform.position = o + d * (2f * v) + new Vector3(0f, 0f, -0.2f);
-                transform.LookAt(lookAtTransform.position, Vector3.UnitY);
+                var target = o + d * (2f * v) + new Vector3(0f, 0f, -0.2f);
+                if (Moved(lookAtTransform.position, target)) lookAtTransform.position = target;
+                var facing = Transform.LookRotation(target - p, Vector3.UnitY);
+                if (MathF.Abs(Quaternion.Dot(facing, transform.rotation)) < 0.9999999f) transform.LookAt(target, Vector3.UnitY);
             }
         }
         LerpColor();
     }
+
+    private static bool Moved(Vector3 from, Vector3 to) => Vector3.DistanceSquared(from, to) > 1e-14f;
 
     public void LerpColor()
     {
         float t = moveTime > 0f ? Math.Clamp(elapsedTime / moveTime, 0f, 1f) : 1f;
         var c = darkColor + (colorOriginal - darkColor) * t;
         var m = _material ??= render?.material;
-        if (m != null) m.color = c;
+        if (m != null && m.color != c) m.color = c;
         elapsedTime += Time.deltaTime;
     }
 

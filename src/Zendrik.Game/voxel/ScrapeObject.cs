@@ -59,7 +59,8 @@ public class ScrapeObject : Behaviour
     {
         if (scrapeBase != null) scrapeBase.ShowCaseWithOriginalColor();
         var particles = ScrapeDesignGameController.GetInstance()?.sceneParticles;
-        if (particles != null) StartCoroutine(particles.PlayScrapCompleteAfter(0.1f));
+        // a hidden object has nothing to celebrate, and a routine cannot run on it
+        if (particles != null && gameObject.activeInHierarchy) StartCoroutine(particles.PlayScrapCompleteAfter(0.1f));
     }
 
     public void StartSwing() => readyToSwing = true;

@@ -81,7 +81,11 @@ public class VoxelObject : Behaviour
                 group.transform.localPosition = Vector3.Zero;
                 voxChildrenGroup[cell.palette] = group;
             }
-            cube.transform.SetParent(group.transform, true);
+            // a group that sits exactly on the voxel object keeps the cube's placement without the world round trip
+            var gt = group.transform;
+            bool identity = gt.localPosition == Vector3.Zero && gt.localRotation == Quaternion.Identity && gt.localScale == Vector3.One
+                && cube.transform.parent == transform;
+            cube.transform.SetParent(gt, !identity);
             voxChildrenPositions[cube] = cube.transform.localPosition;
             TotalCubes++;
         }

@@ -91,6 +91,12 @@ public class RendererTests
         Assert.Same(owned[1], r.materials[1]);
         Assert.Equal("B (Instance)", owned[1]!.name);
 
+        // assigning the materials of another renderer never lets this one edit them in place
+        var other = Cube("other", m1).GetComponent<MeshRenderer>()!;
+        other.materials = r.sharedMaterials;
+        other.materials[0]!.color = Color.red;
+        Assert.NotEqual(Color.red, owned[0]!.color);
+
         r.sharedMaterials = new[] { m2 };
         Assert.Equal(1, r.materialCount);
         Assert.Same(m2, r.sharedMaterial);

@@ -10,8 +10,11 @@ namespace Zendrik.Game.Tests.core;
 
 public class GameManagerTests
 {
-    /// <summary>Boots the game as the host does and lets the loading scene settle.</summary>
-    internal static GameManager Boot(long playerLevel = 1)
+    /// <summary>
+    /// Boots the game as the host does. Without <paramref name="keepLoadingScreen"/> the loading screen is
+    /// taken away, so the test alone decides when the next level starts.
+    /// </summary>
+    internal static GameManager Boot(long playerLevel = 1, bool keepLoadingScreen = false)
     {
         GameSetup.Install();
         if (playerLevel != 1)
@@ -21,6 +24,9 @@ public class GameManagerTests
             c.userData!.level = playerLevel;
         }
         SceneManager.LoadSceneImmediate(0);
+        if (!keepLoadingScreen)
+            EngineObject.DestroyImmediate(EngineObject.FindObjectOfType<Zendrik.Loading.LoadingScene>()!.gameObject);
+        World.Frame(0.01f); // the scene's first frame: the transition starts fading its white away
         return GameManager.GetInstance()!;
     }
 

@@ -144,4 +144,68 @@ public class InputManagerTests
         m.HandleTouch(0, new Vector3(3, 4, 0), TouchPhase.Ended);
         Assert.Equal(new[] { "0 moved 1,2", "0 end 3,4" }, r.events);
     }
+
+    private static void Button(Vector2 centre)
+    {
+        var root = new GameObject("Canvas", null, ui: true);
+        root.AddComponent<Canvas>();
+        var go = UILayout.Place(new GameObject("Button", root.transform, ui: true), new Vector2(0, 0), new Vector2(100, 100));
+        go.rectTransform.anchoredPosition = centre;
+        go.AddComponent<Image>();
+    }
+
+    /// <summary>Runs the test with the UI reading the given pointers (the UI's own pointer feed is the host's business).</summary>
+    private static void WithPointers(System.Action<ManualPointerSource> test)
+    {
+        var previous = EventSystem.pointerSource;
+        var manual = new ManualPointerSource();
+        EventSystem.pointerSource = manual;
+        try { test(manual); }
+        finally { EventSystem.pointerSource = previous; }
+    }
+
+    [Fact]
+    public void A_touch_that_begins_on_the_ui_says_so_and_its_moves_and_end_still_come()
+    {
+        using var w = new GameWorld();
+        Button(new Vector2(100, 100)); // canvas pixels equal screen pixels without a scaler
+        var (m, r) = Setup();
+        WithPointers(ui =>
+        {
+            ui.Set(new UIPointer(4, new Vector2(100, 100), true, false, true));
+            InputFeed.TouchBegin(4, new Vector2(100, 100));
+            Step(r);
+            ui.Set(new UIPointer(4, new Vector2(400, 700), false, false, true));
+            InputFeed.TouchMove(4, new Vector2(400, 700));
+            Step(r);
+            InputFeed.TouchEnd(4, new Vector2(400, 700));
+            Step(r);
+            Assert.Equal(new[] { "0 start 100,100,0 ui=True", "1 moved 400,700", "2 end 400,700" }, r.events);
+            Assert.True(m.isTouchStartAtUI);
+
+            // the next touch away from the button clears the flag
+            ui.Set(new UIPointer(5, new Vector2(400, 700), true, false, true));
+            InputFeed.TouchBegin(5, new Vector2(400, 700));
+            Step(r);
+            Assert.False(m.isTouchStartAtUI);
+            Assert.Equal("3 start 400,700,0 ui=False", r.events[^1]);
+        });
+    }
+
+    [Fact]
+    public void The_mouse_pointer_over_the_ui_marks_a_touch_start_too()
+    {
+        using var w = new GameWorld();
+        Button(new Vector2(100, 100));
+        var (m, r) = Setup();
+        WithPointers(ui =>
+        {
+            ui.Set(new UIPointer(-1, new Vector2(100, 100), true, false, true));
+            InputFeed.SetMousePosition(100, 100);
+            InputFeed.MouseDown();
+            Step(r);
+            Assert.Equal("0 start 100,100,0 ui=True", r.events[0]);
+            Assert.True(m.isTouchStartAtUI);
+        });
+    }
 }

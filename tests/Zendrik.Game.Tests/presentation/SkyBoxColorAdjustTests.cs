@@ -92,4 +92,23 @@ public class SkyBoxColorAdjustTests
         UserDataController.getController().SaveToLocal();
         Assert.Contains("\"bgColorRadial\":280", System.IO.File.ReadAllText(w.DataFile("UserData.txt")));
     }
+
+    [Fact]
+    public void The_sky_material_gets_both_colours()
+    {
+        using var w = new GameWorld();
+        var c = UserDataController.getController();
+        c.initialize();
+        c.userData!.level = 3;
+        c.userData.bgColorRadial = 100;
+        var material = new Material("Sky");
+        var go = new GameObject("Sky");
+        go.SetActive(false);
+        go.AddComponent<SkyBoxColorAdjust>().skyMaterial = material;
+        go.SetActive(true);
+        World.Frame(0.02f); // no main camera: only the material changes
+        Assert.Equal(235f, Hue(material.GetColor("_Color1")), 1);
+        Assert.Equal(295f, Hue(material.GetColor("_Color2")), 1);
+        Assert.Equal(280, c.userData.bgColorRadial);
+    }
 }

@@ -75,6 +75,27 @@ public class HomeScreenTests
     }
 
     [Fact]
+    public void A_switch_looks_like_its_state_with_the_knob_sliding_over_and_the_track_changing_colour()
+    {
+        using var s = new UiScene(beforeUi: () => PlayerPrefs.SetInt(HomeScreen.HapticKey, 0));
+        var off = s.Home.hapticToggle!.GetComponent<SwitchLook>()!;
+        var on = s.Home.MusicToggle!.GetComponent<SwitchLook>()!;
+        UiScene.Frames(1);
+        Assert.True(off.knob!.anchoredPosition.X < 0);
+        Assert.Equal(off.offColor, off.track!.color);
+        Assert.True(on.knob!.anchoredPosition.X > 0);
+        Assert.Equal(on.onColor, on.track!.color);
+
+        s.Home.hapticToggle.isOn = true;
+        UiScene.Frames(2);
+        float midway = off.knob.anchoredPosition.X;
+        Assert.InRange(midway, -off.travel + 0.01f, off.travel - 0.01f); // it slides, it does not jump
+        UiScene.Wait(0.5f);
+        Assert.Equal(off.travel, off.knob.anchoredPosition.X, 0.001f);
+        Assert.Equal(off.onColor, off.track.color);
+    }
+
+    [Fact]
     public void A_run_muted_from_the_command_line_stays_silent_when_the_switch_is_turned_on()
     {
         using var s = new UiScene();

@@ -11,7 +11,7 @@ public class LevelCompleteScreenTests
         using var s = new UiScene();
         UiScene.Wait(1f);
         Assert.False(s.Complete.gameObject.activeSelf);
-        Assert.Null(s.Cameras.activeCamera);
+        Assert.Null(s.Cameras!.activeCamera);
     }
 
     [Fact]
@@ -23,7 +23,7 @@ public class LevelCompleteScreenTests
         Assert.True(screen.gameObject.activeInHierarchy);
         UiScene.Frames(1);
 
-        Assert.Equal(CameraTypes.LevelCompleteUI, s.Cameras.activeCamera!.Type);
+        Assert.Equal(CameraTypes.LevelCompleteUI, s.Cameras!.activeCamera!.Type);
         var blend = Camera.main!.GetComponent<CameraBrain>()!.m_DefaultBlend;
         Assert.Equal(CameraBlendStyle.EaseInOut, blend.m_Style);
         Assert.Equal(0.5f, blend.m_Time);
@@ -52,6 +52,17 @@ public class LevelCompleteScreenTests
         Assert.Equal(1f, title.localScale.X, 0.0001f);
         Assert.Equal(1f, button.localScale.X, 0.0001f);
         Assert.Equal(1f, button.localScale.Y, 0.0001f);
+    }
+
+    [Fact]
+    public void The_mode_controller_shows_the_screen_when_the_level_ends()
+    {
+        using var s = new UiScene();
+        var go = new GameObject("Controller");
+        go.SetActive(false); // its own start-up (loading a level) is not under test here
+        var controller = go.AddComponent<ScrapeGame.ScrapeDesignGameController>();
+        controller.OnLevelComplete();
+        Assert.True(s.Complete.gameObject.activeInHierarchy);
     }
 
     [Fact]

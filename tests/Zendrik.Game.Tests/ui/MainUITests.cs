@@ -5,13 +5,15 @@ namespace Zendrik.Game.Tests.ui;
 
 public class MainUITests
 {
+    private static readonly Sprite Picture = new(null, new Rect(0, 0, 1080, 1920), new System.Numerics.Vector2(0.5f, 0.5f));
+
     private static void ChooseTheme(ThemeType type)
     {
         UserDataController.getController().initialize();
         var go = new GameObject("Themes");
         go.SetActive(false);
         var themes = go.AddComponent<ThemeController>();
-        themes.mainGameplayThemes = new[] { new Theme { name = "Test", type = type } };
+        themes.mainGameplayThemes = new[] { new Theme { name = "Test", type = type, bgSprite = Picture } };
         go.SetActive(true);
         themes.ChooseMainGameplayTheme();
         // the scene's camera starts with a plain clear so that a change is visible
@@ -27,7 +29,9 @@ public class MainUITests
     {
         using var s = new UiScene(beforeUi: () => ChooseTheme(type));
         Assert.Equal(picture, s.Main.GameBG!.gameObject.activeSelf);
+        Assert.Equal(picture ? Picture : null, s.Main.GameBG.sprite);
         Assert.Equal(clear, Camera.main!.clearFlags);
+        if (picture) Assert.Same(Camera.main, s.Main.GameBG.canvas!.worldCamera); // drawn behind the scene by its camera
     }
 
     [Fact]

@@ -15,7 +15,8 @@ internal sealed class UiScene : IDisposable
 
     private readonly GameWorld _world;
     public readonly InputManager Input;
-    public readonly CameraController Cameras;
+    /// <summary>The camera rig of a game scene; none in a booted game, whose loading scene has its own plain camera.</summary>
+    public readonly CameraController? Cameras;
     public readonly ScrapeAudioHandler Audio;
     public readonly AudioSource Music, CubeSound, Jingle;
     public readonly UIManager Manager;
@@ -31,7 +32,7 @@ internal sealed class UiScene : IDisposable
             SceneManager.LoadSceneImmediate(GameSetup.LoadingSceneIndex);
         }
         Input = new GameObject("InputManager").AddComponent<InputManager>();
-        Cameras = TestScenes.CameraRig();
+        if (!boot) Cameras = TestScenes.CameraRig();
 
         var audioGo = new GameObject("Audio");
         audioGo.SetActive(false);

@@ -35,21 +35,9 @@ internal sealed class VoxelFixture : IDisposable
         ScrapeObjectTemplate.FillAssets(Assets, models, ScrapeObjectTemplate.CreateSizeReference(null));
         Assets.ChooseCubeShape();
         Particles = go.AddComponent<SceneParticles>();
-        Particles.scrapCompleteParticle = Burst("ScrapComplete");
-        Particles.ArtCompleteParticle = Burst("ArtComplete");
+        CelebrationBursts.AddTo(Particles, go.transform);
         Controller = go.AddComponent<ScrapeDesignGameController>();
         Controller.enabled = false;
-    }
-
-    private static ParticleSystem Burst(string name)
-    {
-        var go = new GameObject(name);
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.main.playOnAwake = false;
-        ps.main.loop = false;
-        go.SetActive(true);
-        return ps;
     }
 
     /// <summary>A fresh scrape object built from <paramref name="model"/> (its base template must be registered).</summary>

@@ -21,16 +21,33 @@ public static class BaseTemplates
         Color.FromHex("#B5E3B0"), Color.FromHex("#C9B6E4"), Color.FromHex("#2F3A56"),
     };
 
+    /// <summary>The models that have a base template, in the order registered: the ones a scene may build from.</summary>
+    public static VoxelModel[] Models { get; private set; } = Array.Empty<VoxelModel>();
+
     /// <summary>Registers a base template for every packaged and player model.</summary>
     public static void Register() => Register(VoxelModelLibrary.LoadAll());
 
+    /// <summary>
+    /// Registers a base template per model (built on first load). A model whose name cannot be a resource
+    /// name (a player's file named "a:b.vox") gets none and is left out of <see cref="Models"/>, with a warning.
+    /// </summary>
     public static void Register(IEnumerable<VoxelModel> models)
     {
+        var registered = new List<VoxelModel>();
         foreach (var model in models)
         {
             var m = model;
-            Resources.RegisterFactory(ScrapeObject.BasePathPrefix + m.name, () => Build(m));
+            try
+            {
+                Resources.RegisterFactory(ScrapeObject.BasePathPrefix + m.name, () => Build(m));
+                registered.Add(m);
+            }
+            catch (ResourceException e)
+            {
+                Debug.LogWarning($"Voxel model '{m.name}' gets no base and is not played: {e.Message}");
+            }
         }
+        Models = registered.ToArray();
     }
 
     /// <summary>The base template of one model (call inside a template scope, as resource factories run).</summary>

@@ -23,8 +23,17 @@ public static class CubeShapes
     /// <summary>Unpainted cubes: a soft warm grey, so the first paint stroke reads clearly.</summary>
     public static readonly Color UnpaintedCube = new(0.86f, 0.85f, 0.83f, 1f);
 
-    /// <summary>The collider is a touch smaller than the cell, so neighbouring cubes start apart.</summary>
-    public const float ColliderSize = 0.96f;
+    /// <summary>
+    /// The collider is smaller than the cell, so neighbouring cubes start apart and a knocked cube can leave
+    /// the layer before gravity drops it onto the cube below.
+    /// </summary>
+    public const float ColliderSize = 0.9f;
+
+    /// <summary>
+    /// A knock-off is an impulse of 1 toward the viewer: at this mass a cube leaves at 2.5 units a second,
+    /// clear of its neighbours before it has fallen through the gap below it.
+    /// </summary>
+    public const float CubeMass = 0.4f;
 
     public const float Bevel = 0.14f;
 
@@ -59,7 +68,7 @@ public static class CubeShapes
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;
-        rb.mass = 1f;
+        rb.mass = CubeMass;
         return root;
     }
 

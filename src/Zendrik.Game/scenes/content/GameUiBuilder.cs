@@ -157,11 +157,13 @@ namespace Zendrik
             var title = Node(safe.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(1000, 260));
             Label(title.transform, "Shadow", "Purselle", 200, Shadow, new Vector2(0, -12), new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
             Label(title.transform, "Text", "Purselle", 200, Color.white, Vector2.Zero, new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
-            var tap = Label(safe.transform, "TapToPlay", "Tap to play", 60, Color.white,
-                new Vector2(0, 640), new Vector2(900, 100), anchor: new Vector2(0.5f, 0f));
+            var tap = Node(safe.transform, "TapToPlay", new Vector2(0.5f, 0f), new Vector2(0, 640), new Vector2(900, 100));
+            var tapGroup = tap.AddComponent<CanvasGroup>();
+            Label(tap.transform, "Shadow", "Tap to play", 64, Shadow, new Vector2(0, -5), new Vector2(900, 100)).fontStyle = FontStyle.Bold;
+            Label(tap.transform, "Text", "Tap to play", 64, Color.white, Vector2.Zero, new Vector2(900, 100)).fontStyle = FontStyle.Bold;
             // a slow breath draws the eye without nagging
-            Tweens.To(() => tap.color.a, a => tap.SetAlpha(a), 0.35f, 0.9f)
-                .SetTarget(tap).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            Tweens.To(() => tapGroup.alpha, a => tapGroup.alpha = a, 0.45f, 0.9f)
+                .SetTarget(tapGroup).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
             // the two switches on one card at the bottom, each with a small label beneath
             var card = Node(safe.transform, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(720, 300));
@@ -220,10 +222,10 @@ namespace Zendrik
             var safe = Stretch(go.transform, "SafeArea");
             safe.AddComponent<SafeArea>();
 
-            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(960, 300));
-            Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(960, 300), Shadow, 80);
-            Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(960, 300), Accent, 80);
-            Label(title.transform, "Text", "Level Complete!", 96, Color.white, Vector2.Zero, new Vector2(900, 280)).fontStyle = FontStyle.Bold;
+            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(880, 270));
+            Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(880, 270), Shadow, 80);
+            Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(880, 270), Accent, 80);
+            Label(title.transform, "Text", "Level Complete!", 92, Color.white, Vector2.Zero, new Vector2(840, 250)).fontStyle = FontStyle.Bold;
             title.transform.localScale = Vector3.Zero;
 
             var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(660, 200));

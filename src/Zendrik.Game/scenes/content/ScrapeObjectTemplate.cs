@@ -63,4 +63,22 @@ public static class ScrapeObjectTemplate
         assets.scrapeSizeRef = sizeRef;
         assets.scrapeObject = Load();
     }
+
+    /// <summary>
+    /// The mode's components on the game scene's controller object, in the order they need: the assets
+    /// (filled with the registered content and <see cref="BaseTemplates.Models"/>), the scene particles with
+    /// their bursts, then the controller. The object is switched off while they are added and left as it was;
+    /// add the level configurator before the object first runs.
+    /// </summary>
+    public static T AddModeComponents<T>(GameObject controllerObject) where T : ScrapeDesignGameController, new()
+    {
+        bool wasActive = controllerObject.activeSelf;
+        controllerObject.SetActive(false);
+        var assets = controllerObject.AddComponent<GameplayAssets>();
+        FillAssets(assets, BaseTemplates.Models, CreateSizeReference(controllerObject.transform));
+        CelebrationBursts.AddTo(controllerObject.AddComponent<SceneParticles>(), controllerObject.transform);
+        var controller = controllerObject.AddComponent<T>();
+        controllerObject.SetActive(wasActive);
+        return controller;
+    }
 }

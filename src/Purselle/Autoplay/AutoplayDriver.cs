@@ -1,0 +1,29 @@
+using Purselle.Host;
+
+namespace Purselle.Autoplay;
+
+/// <summary>Plugs the bot into the host's frame loop: the bot's finger replaces the real pointer.</summary>
+public sealed class AutoplayDriver : IFrameDriver
+{
+    private readonly AutoplayBot _bot;
+
+    public AutoplayDriver(HostOptions options)
+    {
+        _bot = new AutoplayBot(options.Levels, options.ReportFile);
+    }
+
+    public AutoplayBot Bot => _bot;
+
+    public bool Finished => _bot.Finished;
+
+    public void BeforeFrame(in FrameContext frame, ref PointerFrame pointer)
+    {
+        _bot.BeforeFrame();
+        pointer.Position = _bot.Finger.Position;
+        pointer.Held = _bot.Finger.Held;
+        pointer.Touches = [];
+    }
+
+    /// <summary>Registers the bot with the host; call once at start-up.</summary>
+    public static void Register() => FrameDrivers.AutoplayFactory = o => new AutoplayDriver(o);
+}

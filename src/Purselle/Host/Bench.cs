@@ -1,0 +1,161 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Numerics;
+using Purselle.Rendering;
+using Raylib_cs;
+using Zendrik.Engine;
+using Color = Zendrik.Engine.Color;
+using Material = Raylib_cs.Material;
+
+namespace Purselle.Host;
+
+/// <summary>
+/// --bench: a bag-sized block of cubes turning in front of the camera, drawn first through the instanced
+/// path and then through raylib's one DrawMesh call per cube, in the same window and run.
+/// </summary>
+internal static class Bench
+{
+    public const int WarmupFrames = 30;
+    public const int InstancedFrames = 600;
+    public const int PerCubeFrames = 120;
+
+    public static int Run(HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (!Window.Open(options, stderr)) return Program.NoDisplayExitCode;
+        Raylib.SetTargetFPS(0);
+        var fonts = FontSet.Load(stderr.WriteLine);
+        var renderer = new SceneRenderer(fonts);
+        try
+        {
+            int n = options.BenchCubes;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            // the cubes are ordinary engine objects, so the instanced figure includes reading the world each frame
+            World.Reset(options.Seed ?? 0);
+            Screen.SetSize(w, h);
+            var bag = BuildBag(n);
+            var source = new EngineFrameSource();
+            var scene = new FrameScene();
+            var cpu = new Stopwatch();
+            void Step(int frame)
+            {
+                cpu.Start();
+                bag.transform.rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.01f, 0, 0);
+                World.Frame(1f / 60f);
+                source.Collect(scene, w, h, renderer);
+                cpu.Stop();
+            }
+
+            double instancedFps = Measure(InstancedFrames, frame =>
+            {
+                Step(frame);
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, 0, 0, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Raylib.EndDrawing();
+            });
+            int instancedCalls = renderer.LastDrawCalls;
+            double stepMs = cpu.Elapsed.TotalMilliseconds / (InstancedFrames + WarmupFrames); // read before the per-cube phase adds to it
+
+            var rmesh = Raylib.GenMeshCube(1f, 1f, 1f); // the world matrices carry the 0.9 scale
+            var rmats = new[] { Raylib.LoadMaterialDefault(), Raylib.LoadMaterialDefault() };
+            SetDiffuse(ref rmats[0], BagA);
+            SetDiffuse(ref rmats[1], BagB);
+            var cubes = new System.Collections.Generic.List<MeshDraw>(n);
+            double perCubeFps = Measure(PerCubeFrames, frame =>
+            {
+                Step(frame);
+                cubes.Clear();
+                cubes.AddRange(scene.Meshes);
+                scene.Meshes.Clear(); // the sky still comes from the renderer; the cubes go one call each
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, 0, 0, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                DrawPerCube(scene, cubes, rmesh, rmats);
+                Raylib.EndDrawing();
+            });
+
+            string msaa = options.NoMsaa ? "no MSAA" : "MSAA 4x";
+            string line1 = $"bench: {n} cubes at {w}x{h} ({msaa}): instanced {instancedFps:0.0} fps ({instancedCalls} draw calls/frame)";
+            string line2 = $"bench: {n} cubes at {w}x{h} ({msaa}): one DrawMesh per cube {perCubeFps:0.0} fps ({n} draw calls/frame)";
+            string line3 = $"bench: ratio instanced / per-cube = {instancedFps / perCubeFps:0.0}x";
+            stdout.WriteLine(line1);
+            stdout.WriteLine(line2);
+            stdout.WriteLine(line3);
+            stdout.WriteLine($"bench: engine frame + reading the world: {stepMs:0.00} ms per frame");
+            if (options.ReportFile != null)
+            {
+                var full = Path.GetFullPath(options.ReportFile);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, System.Text.Json.JsonSerializer.Serialize(new
+                {
+                    cubes = n, width = w, height = h, msaa = !options.NoMsaa, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls, engineAndCollectMs = stepMs,
+                }));
+            }
+            Raylib.UnloadMesh(rmesh);
+            source.Dispose();
+            return 0;
+        }
+        finally
+        {
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void SetDiffuse(ref Material m, Color c)
+    {
+        unsafe { m.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(c); }
+    }
+
+    private static double Measure(int frames, Action<int> frame)
+    {
+        for (int i = 0; i < WarmupFrames; i++) frame(i);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame(WarmupFrames + i);
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    private static readonly Color BagA = new(0.9f, 0.3f, 0.35f, 1), BagB = new(0.2f, 0.7f, 0.6f, 1);
+
+    /// <summary>A bag-sized block of engine cubes (20 wide, 10 deep, as tall as the count needs) under one turning root, and a camera.</summary>
+    private static GameObject BuildBag(int n)
+    {
+        var cam = new GameObject("Bench Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 10, -42);
+        cam.transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>().fieldOfView = 40;
+        var sky = cam.AddComponent<GradientSky>();
+        sky.bottomColor = new Color(0.98f, 0.78f, 0.55f, 1);
+        sky.topColor = new Color(0.2f, 0.45f, 0.85f, 1);
+        var mesh = Zendrik.Engine.Mesh.CreateCube("BenchCube");
+        var mats = new[] { new Zendrik.Engine.Material { color = BagA }, new Zendrik.Engine.Material { color = BagB } };
+        var bag = new GameObject("Bag");
+        int wide = 20, deep = 10, tall = (n + wide * deep - 1) / (wide * deep);
+        for (int i = 0; i < n; i++)
+        {
+            int x = i % wide, z = i / wide % deep, y = i / (wide * deep);
+            var cube = new GameObject("Cube", bag.transform);
+            cube.transform.localPosition = new Vector3(x - (wide - 1) / 2f, y - (tall - 1) / 2f, z - (deep - 1) / 2f);
+            cube.transform.localScale = new Vector3(0.9f);
+            cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+            cube.AddComponent<MeshRenderer>().sharedMaterial = mats[i & 1];
+        }
+        return bag;
+    }
+
+    /// <summary>raylib's own path: one DrawMesh per cube (raylib's matrices are the transposes of ours).</summary>
+    private static void DrawPerCube(FrameScene scene, System.Collections.Generic.List<MeshDraw> cubes, Raylib_cs.Mesh mesh, Material[] rmats)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var oldProj = Rlgl.GetMatrixProjection();
+        var oldView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(scene.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(scene.View));
+        Rlgl.EnableDepthTest();
+        foreach (var d in cubes)
+            Raylib.DrawMesh(mesh, d.Material.Color.r > 0.5f ? rmats[0] : rmats[1], Matrix4x4.Transpose(d.World));
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(oldProj);
+        Rlgl.SetMatrixModelView(oldView);
+    }
+}

@@ -1,0 +1,145 @@
+using System;
+using System.Collections.Generic;
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+
+namespace Purselle.Host;
+
+/// <summary>Turns the argument list into <see cref="HostOptions"/>; usage errors never start the game.</summary>
+public sealed class CommandLine
+{
+    public const int UsageExitCode = 2;
+
+    private readonly Option<bool> Headless = new("--headless") { Description = "No window, no sound: fixed 1/60 s frames as fast as the machine allows" };
+    private readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays: it sweeps the finger over the object and presses continue" };
+    private readonly Option<int?> Levels = new("--levels") { Description = "Quit after the level-complete screen of the N-th level played" };
+    private readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random generator (reproducible runs)" };
+    private readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for saves and preferences" };
+    private readonly Option<string?> Size = new("--size") { Description = "Window size WxH in pixels (default 720x1280)" };
+    private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen" };
+    private readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "No multisampling (faster on software renderers such as Mesa's llvmpipe)" };
+    private readonly Option<bool> Mute = new("--mute") { Description = "No sound" };
+    private readonly Option<string[]> Screenshot = new("--screenshot") { Description = "Write the window to this PNG file (repeatable, paired in order with --at)" };
+    private readonly Option<float[]> At = new("--at") { Description = "Game time in seconds of the matching --screenshot" };
+    private readonly Option<bool> Fps = new("--fps") { Description = "Show a frame-time overlay" };
+    private readonly Option<string?> Recipe = new("--recipe") { Description = "Play this level recipe instead of the regular cycle" };
+    private readonly Option<string?> Report = new("--report") { Description = "Write a JSON summary of the run to this file" };
+    private readonly Option<int?> FpsCap = new("--fps-cap") { Description = "Frame-rate cap (0 = uncapped; default: what the game asks for)" };
+    private readonly Option<float?> Duration = new("--duration") { Description = "Quit after this many seconds of game time" };
+    private readonly Option<bool> Bench = new("--bench") { Description = "Draw benchmark: instanced against one call per cube, then quit" };
+    private readonly Option<int?> BenchCubes = new("--bench-cubes") { Description = "Cubes in the draw benchmark (default 3000)" };
+    private readonly Option<bool> Demo = new("--demo") { Description = "Show the host's own test scene instead of the game" };
+
+    private RootCommand BuildRoot()
+    {
+        var root = new RootCommand("Purselle: paint a voxel handbag with a swipe, then knock its cubes off.");
+        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, Duration, Bench, BenchCubes, Demo })
+            root.Add(o);
+        Screenshot.AllowMultipleArgumentsPerToken = false;
+        At.AllowMultipleArgumentsPerToken = false;
+        return root;
+    }
+
+    /// <summary>The outcome of parsing: options to run with, or an exit code to return at once (help, usage error).</summary>
+    public sealed record Outcome(HostOptions? Options, int ExitCode);
+
+    public static Outcome Parse(string[] args, TextWriter stdout, TextWriter stderr) => new CommandLine().Run(args, stdout, stderr);
+
+    private Outcome Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var root = BuildRoot();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+            return Usage(root, stderr, result.Errors.Select(e => e.Message));
+        if (result.Action is HelpAction)
+        {
+            WriteHelp(root, stdout);
+            return new Outcome(null, 0);
+        }
+
+        var problems = new List<string>();
+        int w = 720, h = 1280;
+        var size = result.GetValue(Size);
+        if (size != null && !TryParseSize(size, out w, out h))
+            problems.Add($"--size '{size}' is not WxH with both between 64 and 8192 (example: 720x1280)");
+
+        var files = result.GetValue(Screenshot) ?? [];
+        var times = result.GetValue(At) ?? [];
+        if (files.Length != times.Length)
+            problems.Add($"every --screenshot needs one --at (got {files.Length} --screenshot and {times.Length} --at)");
+        var shots = new List<ScreenshotRequest>();
+        for (int i = 0; i < Math.Min(files.Length, times.Length); i++)
+        {
+            if (!(times[i] >= 0) || float.IsInfinity(times[i])) problems.Add($"--at {times[i].ToString(CultureInfo.InvariantCulture)} must be a time of 0 seconds or more");
+            if (string.IsNullOrWhiteSpace(files[i])) problems.Add("--screenshot needs a file name");
+            shots.Add(new ScreenshotRequest(files[i], times[i]));
+        }
+
+        bool headless = result.GetValue(Headless);
+        bool bench = result.GetValue(Bench);
+        if (headless && shots.Count > 0) problems.Add("--screenshot needs a window; it cannot be combined with --headless");
+        if (headless && bench) problems.Add("--bench draws, so it cannot be combined with --headless");
+        var levels = result.GetValue(Levels);
+        if (levels is < 1) problems.Add("--levels must be 1 or more");
+        var cap = result.GetValue(FpsCap);
+        if (cap is < 0) problems.Add("--fps-cap must be 0 (uncapped) or more");
+        var duration = result.GetValue(Duration);
+        if (duration is { } d && !(d > 0 && float.IsFinite(d))) problems.Add("--duration must be a positive number of seconds");
+        var cubes = result.GetValue(BenchCubes);
+        if (cubes is < 1 or > 1_000_000) problems.Add("--bench-cubes must be between 1 and 1000000");
+        var dataDir = result.GetValue(DataDir);
+        if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) problems.Add("--data-dir needs a folder");
+        var report = result.GetValue(Report);
+        if (report != null && string.IsNullOrWhiteSpace(report)) problems.Add("--report needs a file name");
+
+        if (problems.Count > 0) return Usage(root, stderr, problems);
+
+        shots.Sort((a, b) => a.At.CompareTo(b.At));
+        return new Outcome(new HostOptions
+        {
+            Headless = headless,
+            Autoplay = result.GetValue(Autoplay),
+            Levels = levels,
+            Seed = result.GetValue(Seed),
+            DataDir = dataDir,
+            Width = w,
+            Height = h,
+            Fullscreen = result.GetValue(Fullscreen),
+            NoMsaa = result.GetValue(NoMsaa),
+            Mute = result.GetValue(Mute),
+            Screenshots = shots,
+            ShowFps = result.GetValue(Fps),
+            Recipe = result.GetValue(Recipe),
+            ReportFile = report,
+            FpsCap = cap,
+            Duration = duration,
+            Bench = bench,
+            BenchCubes = cubes ?? 3000,
+            Demo = result.GetValue(Demo),
+        }, 0);
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+
+    private static Outcome Usage(RootCommand root, TextWriter stderr, IEnumerable<string> problems)
+    {
+        foreach (var p in problems) stderr.WriteLine("purselle: " + p);
+        stderr.WriteLine();
+        WriteHelp(root, stderr);
+        return new Outcome(null, UsageExitCode);
+    }
+
+    private static void WriteHelp(RootCommand root, TextWriter to) =>
+        root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = to, Error = to });
+}

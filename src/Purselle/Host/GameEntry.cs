@@ -1,0 +1,52 @@
+using System;
+using System.Reflection;
+using Zendrik.Engine;
+
+namespace Purselle.Host;
+
+/// <summary>
+/// How the host finds the game. The game library offers <c>Zendrik.GameSetup.Install()</c> (tags, layers,
+/// resources, build list); the host then loads scene 0. Looked up by name so the host builds and runs
+/// (with its demo scene) before the game's setup exists.
+/// </summary>
+public static class GameEntry
+{
+    public const string SetupTypeName = "Zendrik.GameSetup, Zendrik.Game";
+
+    public static Type? SetupType => Type.GetType(SetupTypeName, throwOnError: false);
+
+    /// <summary>Installs the game; false when the game library has no setup entry.</summary>
+    public static bool TryInstall()
+    {
+        var install = SetupType?.GetMethod("Install", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+        if (install == null) return false;
+        try { install.Invoke(null, null); }
+        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+        }
+        return true;
+    }
+
+    /// <summary>Levels finished so far, when the game reports them (a static int LevelsCompleted on its setup type).</summary>
+    public static int LevelsCompleted()
+    {
+        var p = SetupType?.GetProperty("LevelsCompleted", BindingFlags.Public | BindingFlags.Static);
+        return p?.GetValue(null) is int n ? n : 0;
+    }
+
+    /// <summary>Saves preferences at the end of a run; a failed write is reported, not thrown.</summary>
+    public static bool SavePreferences(Action<string> report)
+    {
+        try
+        {
+            PlayerPrefs.Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is System.IO.IOException or UnauthorizedAccessException)
+        {
+            report($"purselle: could not save preferences: {ex.Message}");
+            return false;
+        }
+    }
+}

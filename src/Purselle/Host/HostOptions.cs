@@ -1,0 +1,33 @@
+using System.Collections.Generic;
+
+namespace Purselle.Host;
+
+/// <summary>One screenshot request: write the window to <see cref="File"/> once game time reaches <see cref="At"/>.</summary>
+public readonly record struct ScreenshotRequest(string File, float At);
+
+/// <summary>Everything the command line decided, in one place; the frame loops read nothing else.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 720;
+    public int Height { get; init; } = 1280;
+    public bool Fullscreen { get; init; }
+    /// <summary>Single-sampled window; software renderers run about twice as fast without multisampling.</summary>
+    public bool NoMsaa { get; init; }
+    public bool Mute { get; init; }
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+    public bool ShowFps { get; init; }
+    public string? Recipe { get; init; }
+    public string? ReportFile { get; init; }
+    /// <summary>Null: follow the game's target frame rate; 0: uncapped.</summary>
+    public int? FpsCap { get; init; }
+    /// <summary>Quit once this much game time has passed (null: run until the game or the player ends it).</summary>
+    public float? Duration { get; init; }
+    public bool Bench { get; init; }
+    public int BenchCubes { get; init; } = 3000;
+    public bool Demo { get; init; }
+}

@@ -1,0 +1,54 @@
+using System;
+using System.Collections.Generic;
+using Zendrik.Engine;
+
+namespace Purselle.Host;
+
+/// <summary>Decides when a run ends, and which screenshots are due; shared by the headless and window loops.</summary>
+public sealed class RunMonitor
+{
+    private readonly HostOptions _options;
+    private readonly Func<int> _levelsCompleted;
+    private int _nextShot;
+
+    public RunMonitor(HostOptions options, Func<int>? levelsCompleted = null)
+    {
+        _options = options;
+        _levelsCompleted = levelsCompleted ?? GameEntry.LevelsCompleted;
+    }
+
+    public int Frames { get; private set; }
+    public double RunTime { get; private set; }
+    public string? EndReason { get; private set; }
+    public List<string> ScreenshotsWritten { get; } = new();
+
+    /// <summary>Run time is the sum of the frame times handed to the engine: game time before any time scale.</summary>
+    public void FrameDone(float dt)
+    {
+        Frames++;
+        RunTime += dt;
+    }
+
+    /// <summary>The screenshot whose time has come, if any (at most one per frame, in time order).</summary>
+    public ScreenshotRequest? DueScreenshot()
+    {
+        if (_nextShot >= _options.Screenshots.Count) return null;
+        var shot = _options.Screenshots[_nextShot];
+        if (RunTime + 1e-6 < shot.At) return null;
+        _nextShot++;
+        return shot;
+    }
+
+    public bool ShouldStop(IFrameDriver? driver, bool windowClosed)
+    {
+        if (EndReason != null) return true;
+        if (windowClosed) EndReason = "window closed";
+        else if (Application.quitRequested) EndReason = "the game quit";
+        else if (driver is { Finished: true }) EndReason = "the driver finished";
+        else if (_options.Levels is { } n && _levelsCompleted() >= n) EndReason = $"{n} level(s) played";
+        else if (_options.Duration is { } d && RunTime + 1e-6 >= d) EndReason = "duration reached";
+        else if (_options.Levels == null && _options.Screenshots.Count > 0 && _nextShot >= _options.Screenshots.Count)
+            EndReason = "last screenshot written";
+        return EndReason != null;
+    }
+}

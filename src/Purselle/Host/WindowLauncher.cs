@@ -1,0 +1,162 @@
+using System;
+using System.IO;
+using Purselle.Audio;
+using Purselle.Rendering;
+using Raylib_cs;
+using Zendrik.Engine;
+
+namespace Purselle.Host;
+
+/// <summary>The windowed frame loop: raylib window, letterboxed view, real frame time, screenshots.</summary>
+internal static class WindowLauncher
+{
+    public const float MaxFrameTime = 0.1f;
+
+    public static int Run(HostOptions options, RunMonitor monitor, IFrameDriver? driver, TextWriter stderr)
+    {
+        if (!Window.Open(options, stderr)) return Program.NoDisplayExitCode;
+        var fonts = FontSet.Load(stderr.WriteLine);
+        var renderer = new SceneRenderer(fonts);
+        var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);
+        var player = new AudioPlayer(audio);
+        var source = new EngineFrameSource();
+        var scene = new FrameScene();
+        var input = new InputBridge();
+        bool focused = Raylib.IsWindowFocused();
+        int appliedCap = int.MinValue;
+        int failures = 0;
+        var fps = new FrameTimeOverlay();
+        try
+        {
+            while (true)
+            {
+                bool closed = Raylib.WindowShouldClose();
+                if (monitor.ShouldStop(driver, closed)) break;
+
+                int cap = options.FpsCap ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+                if (cap != appliedCap) { Raylib.SetTargetFPS(cap); appliedCap = cap; }
+
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused) { focused = nowFocused; World.SendFocus(focused); }
+
+                float dt = monitor.Frames == 0 ? HeadlessLoop.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                var view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
+                if (Screen.width != view.Width || Screen.height != view.Height) Screen.SetSize(view.Width, view.Height);
+
+                var pointer = PointerReader.Read(view);
+                driver?.BeforeFrame(new FrameContext(monitor.Frames, dt, (float)monitor.RunTime, false), ref pointer);
+                input.Apply(pointer);
+                World.Frame(dt);
+                monitor.FrameDone(dt);
+                player.Update();
+
+                source.RenderOffscreen(renderer);
+                source.Collect(scene, view.Width, view.Height, renderer);
+                if (options.ShowFps) fps.Add(scene, dt, renderer.LastDrawCalls);
+
+                if (monitor.DueScreenshot() is { } shot)
+                {
+                    if (Screenshot.Write(renderer, scene, view.Width, view.Height, shot.File, stderr)) monitor.ScreenshotsWritten.Add(shot.File);
+                    else failures++;
+                }
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(SceneRenderer.ToRaylib(scene.SkyBottom));
+                // the margins around the view show the sky too
+                Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                    SceneRenderer.ToRaylib(scene.SkyTop), SceneRenderer.ToRaylib(scene.SkyBottom));
+                renderer.Draw(scene, view.X, view.Y, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            player.Dispose();
+            audio.Dispose();
+            source.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return failures > 0 ? Program.FailureExitCode : 0;
+    }
+}
+
+/// <summary>Frame time overlay for --fps: average over the last half second.</summary>
+internal sealed class FrameTimeOverlay
+{
+    private float _sum;
+    private int _count;
+    private string _label = "";
+
+    public void Add(FrameScene scene, float dt, int drawCalls)
+    {
+        _sum += dt; _count++;
+        if (_sum >= 0.5f)
+        {
+            float ms = _sum / _count * 1000f;
+            _label = $"{1000f / ms:0} fps  {ms:0.0} ms  {drawCalls} draws";
+            _sum = 0; _count = 0;
+        }
+        if (_label.Length > 0)
+            scene.OverlayLabels.Add(new OverlayDraw { Text = _label, Position = new System.Numerics.Vector2(8, Screen.height - 8), Color = Zendrik.Engine.Color.white, FontSize = 22, Background = true });
+    }
+}
+
+/// <summary>Opening the window, with the failure reported as one line.</summary>
+internal static class Window
+{
+    public static bool Open(HostOptions options, TextWriter stderr)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Purselle");
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("purselle: the window could not be opened (no usable display or OpenGL 3.3); run with --headless, or under a virtual display: xvfb-run -a purselle ...");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        return true;
+    }
+}
+
+/// <summary>Writes the view to PNG by drawing the frame once more into a render texture and reading that back.</summary>
+internal static class Screenshot
+{
+    public static bool Write(SceneRenderer renderer, FrameScene scene, int width, int height, string file, TextWriter stderr)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"purselle: cannot write screenshot {file}: {ex.Message}");
+            return false;
+        }
+        var rt = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            renderer.Draw(scene, 0, 0, width, height, width, height);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) stderr.WriteLine($"purselle: cannot write screenshot {file}");
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+    }
+}

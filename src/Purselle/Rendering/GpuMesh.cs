@@ -1,0 +1,140 @@
+using System;
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Purselle.Rendering;
+
+/// <summary>Per-instance data: world matrix (row-vector convention, uploaded as is) and colour.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct InstanceData
+{
+    public Matrix4x4 World;
+    public Vector4 Color;
+}
+
+/// <summary>A mesh uploaded once into its own vertex array, with an instance buffer that grows as needed.</summary>
+internal sealed unsafe class GpuMesh
+{
+    public uint Vao;
+    public uint InstanceVbo;
+    public int InstanceCapacity;
+    public uint[] Ebos = [];
+    public int[] IndexCounts = [];
+    /// <summary>True when triangles wind clockwise seen from outside (the engine's left-handed convention).</summary>
+    public bool ClockwiseFront = true;
+
+    public static GpuMesh Upload(HostMesh mesh, LitShader shader)
+    {
+        var g = new GpuMesh { ClockwiseFront = WindsClockwise(mesh) };
+        uint vao;
+        Gl.GenVertexArrays(1, &vao);
+        g.Vao = vao;
+        Gl.BindVertexArray(vao);
+        g.Attribute(shader.LocPosition, mesh.Positions.AsSpan(), 3);
+        g.Attribute(shader.LocNormal, mesh.Normals.AsSpan(), 3);
+        g.Attribute(shader.LocTexCoord, mesh.Uvs.AsSpan(), 2);
+        g.Attribute(shader.LocColor, mesh.Colors.AsSpan(), 4);
+
+        uint inst;
+        Gl.GenBuffers(1, &inst);
+        g.InstanceVbo = inst;
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, inst);
+        int stride = sizeof(InstanceData);
+        for (int col = 0; col < 4; col++)
+        {
+            if (shader.LocInstanceTransform < 0) break;
+            uint loc = (uint)(shader.LocInstanceTransform + col);
+            Gl.EnableVertexAttribArray(loc);
+            Gl.VertexAttribPointer(loc, 4, Gl.FLOAT, 0, stride, col * 16);
+            Gl.VertexAttribDivisor(loc, 1);
+        }
+        if (shader.LocInstanceColor >= 0)
+        {
+            uint loc = (uint)shader.LocInstanceColor;
+            Gl.EnableVertexAttribArray(loc);
+            Gl.VertexAttribPointer(loc, 4, Gl.FLOAT, 0, stride, 64);
+            Gl.VertexAttribDivisor(loc, 1);
+        }
+
+        g.Ebos = new uint[mesh.SubMeshes.Length];
+        g.IndexCounts = new int[mesh.SubMeshes.Length];
+        for (int s = 0; s < mesh.SubMeshes.Length; s++)
+        {
+            uint ebo;
+            Gl.GenBuffers(1, &ebo);
+            g.Ebos[s] = ebo;
+            g.IndexCounts[s] = mesh.SubMeshes[s].Length;
+            Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, ebo);
+            fixed (uint* p = mesh.SubMeshes[s])
+                Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, mesh.SubMeshes[s].Length * 4, p, Gl.STATIC_DRAW);
+        }
+        Gl.BindVertexArray(0);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
+        return g;
+    }
+
+    /// <summary>
+    /// Which way the mesh's triangles face, judged against its normals: with a left-handed view a
+    /// triangle that is clockwise from outside has its algebraic cross product along the normal.
+    /// </summary>
+    public static bool WindsClockwise(HostMesh mesh)
+    {
+        double agree = 0;
+        foreach (var sub in mesh.SubMeshes)
+            for (int t = 0; t + 2 < sub.Length; t += 3)
+            {
+                var a = mesh.Positions[sub[t]];
+                var cross = Vector3.Cross(mesh.Positions[sub[t + 1]] - a, mesh.Positions[sub[t + 2]] - a);
+                var n = mesh.Normals[sub[t]] + mesh.Normals[sub[t + 1]] + mesh.Normals[sub[t + 2]];
+                agree += Vector3.Dot(cross, n);
+            }
+        return agree >= 0;
+    }
+
+    private readonly System.Collections.Generic.List<uint> _buffers = new();
+
+    /// <summary>Frees the GPU buffers (the mesh changed or went away).</summary>
+    public void Delete()
+    {
+        foreach (var b in _buffers) { uint id = b; Gl.DeleteBuffers(1, &id); }
+        foreach (var b in Ebos) { uint id = b; Gl.DeleteBuffers(1, &id); }
+        uint inst = InstanceVbo, vao = Vao;
+        Gl.DeleteBuffers(1, &inst);
+        Gl.DeleteVertexArrays(1, &vao);
+        _buffers.Clear();
+    }
+
+    private void Attribute<T>(int location, ReadOnlySpan<T> data, int components) where T : unmanaged
+    {
+        if (location < 0) return; // the shader optimised it away
+        uint vbo;
+        Gl.GenBuffers(1, &vbo);
+        _buffers.Add(vbo);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, vbo);
+        fixed (T* p = data) Gl.BufferData(Gl.ARRAY_BUFFER, data.Length * sizeof(T), p, Gl.STATIC_DRAW);
+        Gl.EnableVertexAttribArray((uint)location);
+        Gl.VertexAttribPointer((uint)location, components, Gl.FLOAT, 0, 0, 0);
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances of one sub-mesh in a single call.</summary>
+    public void DrawInstanced(int subMesh, ReadOnlySpan<InstanceData> instances)
+    {
+        if (instances.Length == 0 || IndexCounts[subMesh] == 0) return;
+        Gl.BindVertexArray(Vao);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, InstanceVbo);
+        int bytes = instances.Length * sizeof(InstanceData);
+        fixed (InstanceData* p = instances)
+        {
+            if (instances.Length > InstanceCapacity)
+            {
+                InstanceCapacity = Math.Max(instances.Length, InstanceCapacity * 2);
+                Gl.BufferData(Gl.ARRAY_BUFFER, InstanceCapacity * sizeof(InstanceData), null, Gl.DYNAMIC_DRAW);
+            }
+            Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, bytes, p);
+        }
+        Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, Ebos[subMesh]);
+        Gl.DrawElementsInstanced(Gl.TRIANGLES, IndexCounts[subMesh], Gl.UNSIGNED_INT, 0, instances.Length);
+        Gl.BindVertexArray(0);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
+    }
+}

@@ -1,0 +1,63 @@
+using System;
+using System.Numerics;
+
+namespace Purselle.Rendering;
+
+/// <summary>Mesh data as the GPU takes it: positions, normals, UVs and one 32-bit triangle list per sub-mesh.</summary>
+public sealed class HostMesh
+{
+    public HostMesh(Vector3[] positions, Vector3[] normals, Vector2[]? uvs, uint[][] subMeshes, Vector4[]? colors = null)
+    {
+        if (colors != null && colors.Length != positions.Length) throw new ArgumentException("one colour per vertex is needed", nameof(colors));
+        if (normals.Length != positions.Length) throw new ArgumentException("one normal per vertex is needed", nameof(normals));
+        if (uvs != null && uvs.Length != positions.Length) throw new ArgumentException("one UV per vertex is needed", nameof(uvs));
+        foreach (var sub in subMeshes)
+            foreach (var i in sub)
+                if (i >= positions.Length) throw new ArgumentException($"index {i} is outside the {positions.Length} vertices", nameof(subMeshes));
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs ?? new Vector2[positions.Length];
+        SubMeshes = subMeshes;
+        if (colors == null) { colors = new Vector4[positions.Length]; Array.Fill(colors, Vector4.One); }
+        Colors = colors;
+    }
+
+    /// <summary>Per-vertex colours (white when the source mesh has none); they multiply the material colour.</summary>
+    public Vector4[] Colors { get; }
+
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+    public uint[][] SubMeshes { get; }
+
+    internal GpuMesh? Gpu;
+
+    /// <summary>A unit cube centred on the origin, one flat-shaded quad per face; sub-mesh 0 holds all faces.</summary>
+    public static HostMesh Cube(float size = 1f)
+    {
+        float h = size / 2;
+        var faces = new (Vector3 n, Vector3 u, Vector3 v)[]
+        {
+            (new(0, 0, -1), new(1, 0, 0), new(0, 1, 0)), (new(0, 0, 1), new(-1, 0, 0), new(0, 1, 0)),
+            (new(-1, 0, 0), new(0, 0, -1), new(0, 1, 0)), (new(1, 0, 0), new(0, 0, 1), new(0, 1, 0)),
+            (new(0, 1, 0), new(1, 0, 0), new(0, 0, 1)), (new(0, -1, 0), new(1, 0, 0), new(0, 0, -1)),
+        };
+        var pos = new Vector3[24]; var nor = new Vector3[24]; var uv = new Vector2[24]; var idx = new uint[36];
+        for (int f = 0; f < 6; f++)
+        {
+            var (n, u, v) = faces[f];
+            var c = n * h;
+            var corners = new[] { c - u * h - v * h, c + u * h - v * h, c + u * h + v * h, c - u * h + v * h };
+            for (int k = 0; k < 4; k++)
+            {
+                pos[f * 4 + k] = corners[k];
+                nor[f * 4 + k] = n;
+                uv[f * 4 + k] = new Vector2(k is 1 or 2 ? 1 : 0, k >= 2 ? 1 : 0);
+            }
+            uint b = (uint)(f * 4);
+            // clockwise seen from outside (front faces of a left-handed engine)
+            new uint[] { b, b + 2, b + 1, b, b + 3, b + 2 }.CopyTo(idx, f * 6);
+        }
+        return new HostMesh(pos, nor, uv, [idx]);
+    }
+}

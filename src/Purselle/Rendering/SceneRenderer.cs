@@ -1,0 +1,315 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Raylib_cs;
+using Zendrik.Engine;
+using Color = Zendrik.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Purselle.Rendering;
+
+/// <summary>
+/// Draws a <see cref="FrameScene"/> into a rectangle of the current target: the clear (sky gradient,
+/// solid colour or nothing), every mesh batch in one instanced call per (mesh, sub-mesh, texture,
+/// blending), camera-facing and surface quads, then the UI and the overlay labels.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+
+    private readonly LitShader _shader;
+    private readonly FontSet _fonts;
+    private readonly HostMesh _quadMesh;
+    private readonly Dictionary<BatchKey, List<InstanceData>> _batches = new();
+    private readonly List<BatchKey> _order = new();
+    private InstanceData[] _scratch = new InstanceData[256];
+    private float[] _depths = new float[256];
+
+    /// <summary>Back faces are culled and opaque instances drawn front to back, so hidden cubes cost little fill.</summary>
+    public bool CullAndSort { get; set; } = true;
+
+    public int LastDrawCalls { get; private set; }
+
+    private readonly record struct BatchKey(HostMesh Mesh, int SubMesh, uint Texture, bool Transparent);
+
+    public SceneRenderer(FontSet fonts)
+    {
+        Gl.Load();
+        _shader = LitShader.Load();
+        _fonts = fonts;
+        _quadMesh = Quad();
+    }
+
+    public FontSet Fonts => _fonts;
+
+    /// <summary>Draws the scene into the view rectangle (x, y, w, h: raylib's top-left pixels of a target of the given size).</summary>
+    public void Draw(FrameScene scene, int x, int y, int w, int h, int targetWidth, int targetHeight)
+    {
+        LastDrawCalls = 0;
+        DrawClear(scene, x, y, w, h);
+        Rlgl.DrawRenderBatchActive();
+        if (scene.Clear != ClearKind.Nothing) Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+        Gl.Viewport(x, targetHeight - y - h, w, h);
+        DrawMeshes(scene);
+        DrawQuads(scene);
+        Gl.Viewport(0, 0, targetWidth, targetHeight);
+        DrawUi(scene, x, y, w, h);
+        DrawOverlay(scene, x, y, h);
+    }
+
+    public static RColor ToRaylib(Color c, float alpha = 1f) => new(
+        (byte)Math.Clamp(MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * alpha * 255), 0, 255));
+
+    private static void DrawClear(FrameScene scene, int x, int y, int w, int h)
+    {
+        switch (scene.Clear)
+        {
+            case ClearKind.Sky:
+                DrawSky(scene, x, y, w, h);
+                break;
+            case ClearKind.SolidColor:
+                Raylib.DrawRectangle(x, y, w, h, ToRaylib(scene.SolidColor, 1f / Math.Max(scene.SolidColor.a, 1e-3f)));
+                break;
+        }
+    }
+
+    /// <summary>The sky as vertical bands between its keys; time 0 is the bottom of the view, 1 the top.</summary>
+    public static void DrawSky(FrameScene scene, int x, int y, int w, int h)
+    {
+        if (scene.SkyKeys.Count == 0)
+        {
+            Raylib.DrawRectangleGradientV(x, y, w, h, ToRaylib(scene.SkyTop), ToRaylib(scene.SkyBottom));
+            return;
+        }
+        var keys = new List<(float t, Color c)> { (0f, scene.SkyBottom) };
+        keys.AddRange(scene.SkyKeys);
+        keys.Add((1f, scene.SkyTop));
+        for (int i = keys.Count - 1; i > 0; i--)
+        {
+            var (t1, c1) = keys[i];
+            var (t0, c0) = keys[i - 1];
+            int top = y + (int)MathF.Round((1 - t1) * h), bottom = y + (int)MathF.Round((1 - t0) * h);
+            if (bottom > top) Raylib.DrawRectangleGradientV(x, top, w, bottom - top, ToRaylib(c1), ToRaylib(c0));
+        }
+    }
+
+    private void BeginLit(FrameScene scene, bool unlit)
+    {
+        Gl.UseProgram(_shader.Program);
+        var vp = scene.ViewProjection;
+        // System.Numerics stores rows; GL reads columns, so GLSL sees the transpose: viewProjection * v is v * VP.
+        Gl.UniformMatrix4fv(_shader.LocViewProjection, 1, 0, (float*)&vp);
+        var l = Vector3.Normalize(scene.LightDirection);
+        Gl.Uniform3f(_shader.LocLightDirection, l.X, l.Y, l.Z);
+        Gl.Uniform3f(_shader.LocLightColor, scene.LightColor.r, scene.LightColor.g, scene.LightColor.b);
+        Gl.Uniform3f(_shader.LocAmbient, scene.Ambient.r, scene.Ambient.g, scene.Ambient.b);
+        Gl.Uniform3f(_shader.LocCameraPosition, scene.CameraPosition.X, scene.CameraPosition.Y, scene.CameraPosition.Z);
+        Gl.Uniform4f(_shader.LocBaseColor, 1, 1, 1, 1);
+        Gl.Uniform1i(_shader.LocTexture0, 0);
+        Gl.Uniform1i(_shader.LocUnlit, unlit ? 1 : 0);
+        Gl.Enable(Gl.DEPTH_TEST);
+        Gl.DepthMask(1);
+        Gl.Disable(Gl.CULL_FACE);
+    }
+
+    private static void EndLit()
+    {
+        Gl.UseProgram(0);
+        Gl.Disable(Gl.DEPTH_TEST);
+        Gl.Disable(Gl.CULL_FACE);
+        Gl.FrontFace(Gl.CCW);
+        Gl.DepthMask(1);
+        Gl.ActiveTexture(Gl.TEXTURE0);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+    }
+
+    private void SetTexture(uint texture)
+    {
+        Gl.Uniform1i(_shader.LocUseTexture, texture != 0 ? 1 : 0);
+        Gl.ActiveTexture(Gl.TEXTURE0);
+        Gl.BindTexture(Gl.TEXTURE_2D, texture);
+    }
+
+    private void DrawMeshes(FrameScene scene)
+    {
+        if (scene.Meshes.Count == 0) return;
+        foreach (var list in _batches.Values) list.Clear();
+        _order.Clear();
+        foreach (var d in scene.Meshes)
+        {
+            if (d.Mesh == null || d.Material == null || (uint)d.SubMesh >= (uint)d.Mesh.SubMeshes.Length) continue;
+            var key = new BatchKey(d.Mesh, d.SubMesh, d.Material.TextureId, d.Material.Transparent);
+            if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<InstanceData>();
+            if (list.Count == 0) _order.Add(key);
+            var c = d.Material.Color;
+            list.Add(new InstanceData { World = d.World, Color = new Vector4(c.r * d.Tint.r, c.g * d.Tint.g, c.b * d.Tint.b, c.a * d.Tint.a) });
+        }
+
+        BeginLit(scene, unlit: false);
+        // opaque first, front to back; then transparent, back to front without depth writes
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool transparent = pass == 1;
+            foreach (var key in _order)
+            {
+                if (key.Transparent != transparent) continue;
+                var list = _batches[key];
+                key.Mesh.Gpu ??= GpuMesh.Upload(key.Mesh, _shader);
+                SetTexture(key.Texture);
+                int n = list.Count;
+                if (_scratch.Length < n)
+                {
+                    _scratch = new InstanceData[Math.Max(n, _scratch.Length * 2)];
+                    _depths = new float[_scratch.Length];
+                }
+                list.CopyTo(_scratch);
+                if (CullAndSort || transparent)
+                {
+                    var eye = scene.CameraPosition;
+                    for (int i = 0; i < n; i++)
+                    {
+                        ref var m = ref _scratch[i].World;
+                        float d2 = Vector3.DistanceSquared(new Vector3(m.M41, m.M42, m.M43), eye);
+                        _depths[i] = transparent ? -d2 : d2;
+                    }
+                    Array.Sort(_depths, _scratch, 0, n);
+                }
+                if (CullAndSort && !transparent)
+                {
+                    Gl.Enable(Gl.CULL_FACE);
+                    Gl.CullFace(Gl.BACK);
+                    Gl.FrontFace(key.Mesh.Gpu.ClockwiseFront ? Gl.CW : Gl.CCW);
+                }
+                if (transparent) { Rlgl.EnableColorBlend(); Gl.DepthMask(0); }
+                key.Mesh.Gpu.DrawInstanced(key.SubMesh, _scratch.AsSpan(0, n));
+                Gl.Disable(Gl.CULL_FACE);
+                Gl.DepthMask(1);
+                LastDrawCalls++;
+            }
+        }
+        EndLit();
+        // forget batches nobody drew for a while so a scene change does not keep old meshes alive
+        if (_batches.Count > _order.Count * 2 + 16)
+            foreach (var k in new List<BatchKey>(_batches.Keys))
+                if (_batches[k].Count == 0) _batches.Remove(k);
+    }
+
+    private void DrawQuads(FrameScene scene)
+    {
+        int n = scene.Quads.Count;
+        if (n == 0) return;
+        Matrix4x4.Invert(scene.View, out var camWorld);
+        var right = Vector3.Normalize(new Vector3(camWorld.M11, camWorld.M12, camWorld.M13));
+        var up = Vector3.Normalize(new Vector3(camWorld.M21, camWorld.M22, camWorld.M23));
+        if (_scratch.Length < n) { _scratch = new InstanceData[n]; _depths = new float[n]; }
+        for (int i = 0; i < n; i++)
+        {
+            var q = scene.Quads[i];
+            Vector3 ax = right, ay = up, pos = q.Position;
+            if (q.Normal != Vector3.Zero)
+            {
+                var nrm = Vector3.Normalize(q.Normal);
+                var helper = MathF.Abs(nrm.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+                ax = Vector3.Normalize(Vector3.Cross(helper, nrm));
+                ay = Vector3.Cross(nrm, ax);
+                pos += nrm * 0.002f; // just above the surface, so the decal wins the depth test
+            }
+            var fwd = Vector3.Cross(ax, ay);
+            var m = new Matrix4x4(
+                ax.X * q.Size, ax.Y * q.Size, ax.Z * q.Size, 0,
+                ay.X * q.Size, ay.Y * q.Size, ay.Z * q.Size, 0,
+                fwd.X, fwd.Y, fwd.Z, 0,
+                pos.X, pos.Y, pos.Z, 1);
+            _scratch[i] = new InstanceData { World = m, Color = new Vector4(q.Color.r, q.Color.g, q.Color.b, q.Color.a) };
+            _depths[i] = -Vector3.DistanceSquared(pos, scene.CameraPosition);
+        }
+        Array.Sort(_depths, _scratch, 0, n);
+        BeginLit(scene, unlit: true);
+        Rlgl.EnableColorBlend();
+        Gl.DepthMask(0);
+        _quadMesh.Gpu ??= GpuMesh.Upload(_quadMesh, _shader);
+        SetTexture(0);
+        _quadMesh.Gpu.DrawInstanced(0, _scratch.AsSpan(0, n));
+        LastDrawCalls++;
+        EndLit();
+    }
+
+    private static HostMesh Quad()
+    {
+        var n = new Vector3(0, 0, -1);
+        return new HostMesh(
+            [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
+            [n, n, n, n],
+            [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            [[0, 2, 1, 0, 3, 2]]);
+    }
+
+    /// <summary>Canvas rectangle (1080 × 1920 reference, bottom-left origin) to view pixels (bottom-left origin).</summary>
+    public static Rect CanvasToPixels(Rect r, int w, int h)
+    {
+        float s = Math.Min(w / CanvasWidth, h / CanvasHeight);
+        float ox = (w - CanvasWidth * s) / 2, oy = (h - CanvasHeight * s) / 2;
+        return new Rect(ox + r.x * s, oy + r.y * s, r.width * s, r.height * s);
+    }
+
+    /// <summary>Canvas rectangle to raylib's top-left pixels of a view at (x, y).</summary>
+    public static Rectangle CanvasToView(Rect r, int x, int y, int w, int h) => PixelsToView(CanvasToPixels(r, w, h), x, y, h);
+
+    /// <summary>View pixels (bottom-left origin) to raylib's top-left pixels of a view at (x, y).</summary>
+    public static Rectangle PixelsToView(Rect r, int x, int y, int h) => new(x + r.x, y + (h - r.y - r.height), r.width, r.height);
+
+    private void DrawUi(FrameScene scene, int x, int y, int w, int h)
+    {
+        _ = w;
+        foreach (var u in scene.Ui)
+        {
+            var rect = PixelsToView(u.Rect, x, y, h);
+            var col = ToRaylib(u.Color);
+            if (col.A == 0 || rect.Width <= 0 || rect.Height <= 0) continue;
+            switch (u.Kind)
+            {
+                case UiKind.Panel:
+                    float minSide = Math.Min(rect.Width, rect.Height);
+                    if (u.CornerRadius > 0 && minSide > 0)
+                        Raylib.DrawRectangleRounded(rect, Math.Clamp(2 * u.CornerRadius / minSide, 0, 1), 12, col);
+                    else
+                        Raylib.DrawRectangleRec(rect, col);
+                    break;
+                case UiKind.Image:
+                    if (u.TextureId == 0) { Raylib.DrawRectangleRec(rect, col); break; }
+                    var tex = new Texture2D { Id = u.TextureId, Width = u.TextureWidth, Height = u.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var uv = u.Uv.width > 0 ? u.Uv : new Rect(0, 0, 1, 1);
+                    // UVs run bottom-up like the engine's; raylib's source rectangles run top-down
+                    float sx = uv.x * u.TextureWidth, sw = uv.width * u.TextureWidth, sh = uv.height * u.TextureHeight;
+                    var src = u.FlipY
+                        ? new Rectangle(sx, uv.y * u.TextureHeight, sw, -sh)
+                        : new Rectangle(sx, (1 - uv.y - uv.height) * u.TextureHeight, sw, sh);
+                    Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0, col);
+                    break;
+                case UiKind.Text:
+                    if (string.IsNullOrEmpty(u.Text)) break;
+                    TextLayout.Draw(u, u.Bold ? _fonts.Bold : _fonts.Regular, rect, col);
+                    break;
+            }
+        }
+    }
+
+    private void DrawOverlay(FrameScene scene, int x, int y, int h)
+    {
+        foreach (var o in scene.OverlayLabels)
+        {
+            float size = o.FontSize > 0 ? o.FontSize : 20;
+            var pos = new Vector2(x + o.Position.X, y + h - o.Position.Y);
+            var m = Raylib.MeasureTextEx(_fonts.Regular, o.Text, size, 0);
+            if (o.Background) Raylib.DrawRectangleRec(new Rectangle(pos.X - 4, pos.Y - 2, m.X + 8, m.Y + 4), new RColor(0, 0, 0, 150));
+            Raylib.DrawTextEx(_fonts.Regular, o.Text, pos, size, 0, ToRaylib(o.Color));
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_shader.Shader);
+    }
+}

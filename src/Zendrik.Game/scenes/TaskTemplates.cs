@@ -1,0 +1,149 @@
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.ScrapeGame;
+using Zendrik.ScrapeGame.BonusGame;
+
+namespace Zendrik;
+
+/// <summary>
+/// The task templates the configurators clone into levels. Each carries its own tool body (a kinematic
+/// sphere with the contact filter), the finger's trail, its effects and sounds, the touch surface's layer
+/// mask, its camera slots and its unload time.
+/// </summary>
+public static class TaskTemplates
+{
+    public const string PaintPath = "Tasks/ScrapCubePaintTask";
+    public const string ScrapePath = "Tasks/CubeScrapeTask";
+    public const string BonusPaintPath = "Tasks/ScrapBonusCubePaintTask";
+    public const string BonusScrapePath = "Tasks/ScrapCubeBonusTask";
+
+    /// <summary>The tool's reach: about three cubes of a 26-cell bag across.</summary>
+    public const float ToolRadius = 0.14f;
+
+    public static void Register()
+    {
+        Resources.RegisterFactory(PaintPath, () => Paint<ScrapCubePaintTask>("ScrapCubePaintTask", CameraTypes.GameplayVCam_1, CameraTypes.GameplayVCam_2));
+        Resources.RegisterFactory(ScrapePath, () => Scrape<CubeScrapeTask>("CubeScrapeTask", CameraTypes.GameplayVCam_2, CameraTypes.GameplayVCam_3, 0.1f));
+        Resources.RegisterFactory(BonusPaintPath, () => Paint<ScrapBonusCubePaintTask>("ScrapBonusCubePaintTask", CameraTypes.GameplayVCam_4, CameraTypes.GameplayVCam_2));
+        Resources.RegisterFactory(BonusScrapePath, () => Scrape<ScrapCubeBonusTask>("ScrapCubeBonusTask", CameraTypes.GameplayVCam_2, CameraTypes.GameplayVCam_4, 0.1f));
+    }
+
+    public static Task Load(string path) =>
+        Resources.LoadRequired<GameObject>(path).GetComponent<Task>()
+        ?? throw new ResourceException($"Task template '{path}' carries no task.");
+
+    private static GameObject Paint<T>(string name, CameraTypes cam, CameraTypes exit) where T : ScrapCubePaintTask, new()
+    {
+        var root = GameObject.CreateTemplate(name);
+        var task = root.AddComponent<T>();
+        task.CameraType = cam;
+        task.ExitCamera = exit;
+        task.layerMask = LayerMask.GetMask(GameSceneBuilder.TouchSurfaceLayer);
+        task.m_rigidBody = ToolBody(root.transform, trigger: true);
+        task.touchTrail = Effects.Trail(root.transform, new Color(1f, 1f, 1f, 0.85f));
+        task.taskCompleteSound = AudioContent.TaskComplete;
+        return root;
+    }
+
+    private static GameObject Scrape<T>(string name, CameraTypes cam, CameraTypes exit, float unload) where T : CubeScrapeTask, new()
+    {
+        var root = GameObject.CreateTemplate(name);
+        var task = root.AddComponent<T>();
+        task.CameraType = cam;
+        task.ExitCamera = exit;
+        task.layerMask = LayerMask.GetMask(GameSceneBuilder.TouchSurfaceLayer);
+        task.m_rigidBody = ToolBody(root.transform, trigger: false);
+        task.touchTrail = Effects.Trail(root.transform, new Color(1f, 0.95f, 0.8f, 0.8f));
+        task.cubeRemoveParticle = Effects.CubeBurst(root.transform);
+        task.taskCompleteSound = AudioContent.TaskComplete;
+        task.unloadTime = unload;
+        return root;
+    }
+
+    /// <summary>The tool body: hidden until a finger is down, parked outside the play area.</summary>
+    private static MovingRigidBody ToolBody(Transform parent, bool trigger)
+    {
+        var go = new GameObject("ToolBody", parent);
+        go.transform.position = ScrapCubePaintTask.ParkPosition;
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.radius = ToolRadius;
+        sphere.isTrigger = trigger;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        var tool = go.AddComponent<MovingRigidBody>();
+        go.SetActive(false);
+        return tool;
+    }
+}
+
+/// <summary>Particle bursts and the finger trail.</summary>
+public static class Effects
+{
+    public static Transform Trail(Transform parent, Color colour)
+    {
+        var go = new GameObject("TouchTrail", parent);
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 0.22f;
+        trail.startWidth = 0.09f;
+        trail.endWidth = 0f;
+        trail.startColor = colour;
+        trail.endColor = colour.WithAlpha(0f);
+        trail.minVertexDistance = 0.02f;
+        trail.sharedMaterial = new Material("Unlit") { name = "Trail", color = Color.white, transparent = true };
+        go.SetActive(false);
+        return go.transform;
+    }
+
+    /// <summary>A small puff of cube chips where a cube is knocked off; coloured per cube by the task.</summary>
+    public static ParticleSystem CubeBurst(Transform parent)
+    {
+        var go = new GameObject("CubeRemoveParticle", parent);
+        var ps = go.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.playOnAwake = false;
+        main.loop = false;
+        main.duration = 0.5f;
+        main.startLifetime = 0.45f;
+        main.startSpeed = 1.1f;
+        main.startSize = 0.035f;
+        main.gravityModifier = 0.6f;
+        main.maxParticles = 400;
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.SetBursts(new[] { new Burst(0f, 6) });
+        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.shape.radius = 0.03f;
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.startMultiplier = 1f;
+        ps.sizeOverLifetime.endMultiplier = 0.1f;
+        return ps;
+    }
+
+    /// <summary>A colourful confetti burst in front of the bag.</summary>
+    public static ParticleSystem Confetti(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = new Vector3(0f, 0.2f, -0.4f);
+        var ps = go.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.playOnAwake = false;
+        main.loop = false;
+        main.duration = 1.5f;
+        main.startLifetime = 1.4f;
+        main.startSpeed = 3.2f;
+        main.startSize = 0.07f;
+        main.startColor = new MinMaxGradient(Color.FromHex("#FF6FA5"), Color.FromHex("#6FD3FF"));
+        main.gravityModifier = 0.5f;
+        main.maxParticles = 300;
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.SetBursts(new[] { new Burst(0f, 90) });
+        ps.shape.shapeType = ParticleSystemShapeType.Hemisphere;
+        ps.shape.radius = 0.3f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.startColor = Color.white;
+        ps.colorOverLifetime.endColor = new Color(1, 1, 1, 0);
+        return ps;
+    }
+}

@@ -1,0 +1,40 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+
+namespace Purselle.Tests;
+
+/// <summary>Runs the built Purselle executable in a child process (a raylib window must not open on a test worker thread).</summary>
+public static class HostProcess
+{
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "Purselle.dll");
+
+    public static (int code, string stdout, string stderr) Run(IReadOnlyDictionary<string, string?>? env, string workingDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDir,
+        };
+        psi.ArgumentList.Add(Executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Purselle {string.Join(' ', args)} did not finish within 90 s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

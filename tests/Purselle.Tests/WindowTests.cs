@@ -1,0 +1,156 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Numerics;
+using Purselle.Host;
+using Purselle.Rendering;
+using Xunit;
+using Zendrik.Engine;
+
+namespace Purselle.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests()
+    {
+        World.Reset();
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("PURSELLE_KEEP_SHOTS") == null) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static float Luma((byte r, byte g, byte b, byte a) p) => 0.299f * p.r + 0.587f * p.g + 0.114f * p.b;
+
+    private static void AssertColour(Color expected, (byte r, byte g, byte b, byte a) actual, int tolerance, string what)
+    {
+        var e = SceneRenderer.ToRaylib(expected);
+        Assert.True(Math.Abs(e.R - actual.r) <= tolerance && Math.Abs(e.G - actual.g) <= tolerance && Math.Abs(e.B - actual.b) <= tolerance,
+            $"{what}: expected about ({e.R},{e.G},{e.B}), got ({actual.r},{actual.g},{actual.b})");
+    }
+
+    /// <summary>Which demo material a pixel shows, judged by hue: A is red, B is teal; null for anything else.</summary>
+    private static char? Material((byte r, byte g, byte b, byte a) p)
+    {
+        if (p.r > p.g + 40 && p.r > p.b + 40) return 'A';
+        if (p.g > p.r + 40 && p.g > p.b + 10) return 'B';
+        return null;
+    }
+
+    [DisplayFact]
+    public void The_demo_scene_screenshot_shows_sky_lit_cubes_text_and_agrees_with_the_projection()
+    {
+        var shot = Path.Combine(_dir, "shots", "demo.png");
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--mute", "--screenshot", shot, "--at", "0.3");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var png = Png.Read(shot);
+        Assert.Equal((720, 1280), (png.Width, png.Height));
+
+        // the two sky colours at the very top and bottom (no cube or panel reaches there)
+        AssertColour(DemoScene.SkyTop, png[360, 0], 4, "top sky");
+        AssertColour(DemoScene.SkyBottom, png[360, 1279], 4, "bottom sky");
+
+        // every cube that no nearer cube can cover: the pixel under its centre, projected by the engine's
+        // own camera, is that cube's material
+        World.Reset();
+        Screen.SetSize(720, 1280);
+        DemoScene.Install();
+        SceneManager.LoadSceneImmediate(0);
+        var cam = Camera.main!;
+        Vector2 Project(Vector3 p) { var sp = cam.WorldToScreenPoint(p); return new Vector2(sp.X, 1280 - sp.Y); }
+        var panel = SceneRenderer.CanvasToView(DemoScene.PanelRect, 0, 0, 720, 1280);
+        var cubes = new List<(float dist, Vector2 centre, Vector2 min, Vector2 max, char material)>();
+        for (int c = 0; c < DemoScene.Columns; c++)
+            for (int r = 0; r < DemoScene.Rows; r++)
+            {
+                var centre = DemoScene.CubePosition(c, r);
+                Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+                for (int k = 0; k < 8; k++)
+                {
+                    var corner = centre + Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f) * DemoScene.CubeSize, DemoScene.CubeRotation);
+                    var sc = Project(corner);
+                    min = Vector2.Min(min, sc);
+                    max = Vector2.Max(max, sc);
+                }
+                cubes.Add((Vector3.Distance(centre, DemoScene.CameraPosition), Project(centre), min, max, ((c + r) & 1) == 0 ? 'A' : 'B'));
+            }
+        bool Inside(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+        var clear = cubes.Where(x => x.centre.X is >= 0 and < 720 && x.centre.Y is >= 0 and < 1280
+                                     && !Inside(x.centre, new(panel.X, panel.Y), new(panel.X + panel.Width, panel.Y + panel.Height))
+                                     && !cubes.Any(o => o.dist < x.dist && Inside(x.centre, o.min, o.max))).ToList();
+        Assert.True(clear.Count >= 4, $"only {clear.Count} cubes are free of nearer ones");
+        Assert.Contains(clear, x => x.material == 'A');
+        Assert.Contains(clear, x => x.material == 'B');
+        foreach (var x in clear)
+        {
+            var px = png[(int)x.centre.X, (int)x.centre.Y];
+            Assert.True(Material(px) == x.material, $"pixel under the cube centre at {x.centre} is {px}, not material {x.material}");
+        }
+
+        // lit faces: cube pixels of one material come in clearly different shades
+        var shades = new Dictionary<int, int>();
+        for (int y = 0; y < 1280; y += 2)
+            for (int x = 0; x < 720; x += 2)
+                if (Material(png[x, y]) == 'A') { int bin = (int)(Luma(png[x, y]) / 16); shades[bin] = shades.GetValueOrDefault(bin) + 1; }
+        var big = shades.Where(kv => kv.Value > 300).Select(kv => kv.Key).OrderBy(b => b).ToList();
+        Assert.True(big.Count >= 2 && big[^1] - big[0] >= 2, "cube faces show fewer than two shades: " + string.Join(", ", shades.OrderBy(k => k.Key)));
+
+        // the text area: dark glyph pixels on the light panel, anti-aliased edges in between
+        var text = SceneRenderer.CanvasToView(DemoScene.TextRect, 0, 0, 720, 1280);
+        int dark = 0, light = 0, between = 0;
+        for (int y = (int)text.Y; y < (int)(text.Y + text.Height); y++)
+            for (int x = (int)text.X; x < (int)(text.X + text.Width); x++)
+            {
+                float l = Luma(png[x, y]);
+                if (l < 80) dark++; else if (l > 200) light++; else between++;
+            }
+        Assert.True(dark > 500 && light > 5000 && between > 100, $"text area: {dark} dark, {light} light, {between} between");
+    }
+
+    [DisplayFact]
+    public void Size_sets_the_window_and_the_screenshot_follows_it_with_or_without_sound()
+    {
+        var shot = Path.Combine(_dir, "small.png");
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--size", "360x640", "--screenshot", shot, "--at", "0");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        // without a sound device: one warning line, and the run is otherwise the same
+        if (!Purselle.Audio.AudioOutput.DeviceLikely())
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("audio"));
+        var png = Png.Read(shot);
+        Assert.Equal((360, 640), (png.Width, png.Height));
+        AssertColour(DemoScene.SkyTop, png[180, 0], 4, "top sky");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_fails_with_one_line_naming_headless_and_xvfb_run()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var (code, _, stderr) = HostProcess.Run(env, _dir, "--demo");
+        Assert.Equal(Program.NoDisplayExitCode, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run", line);
+    }
+
+    [Fact]
+    public void The_executable_runs_headless_from_any_working_directory()
+    {
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--headless", "--duration", "1", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+    }
+
+    [Fact]
+    public void Unknown_options_exit_with_2_from_the_executable_too()
+    {
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--no-such-option");
+        Assert.Equal(2, code);
+        Assert.Contains("--no-such-option", stderr);
+    }
+}
