@@ -52,6 +52,15 @@ public static class Program
                 if (!options.Demo) stderr.WriteLine("purselle: warning: the game's setup is not part of this build; showing the host's demo scene");
                 DemoScene.Install();
             }
+            if (options.Recipe is string recipe)
+            {
+                try { Zendrik.ScrapeGame.ScrapeDesignLevelTweekMachine.SelectRecipe(recipe); }
+                catch (ArgumentException ex)
+                {
+                    stderr.WriteLine($"purselle: {ex.Message}");
+                    return FailureExitCode;
+                }
+            }
             if (SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadSceneImmediate(0);
 
             var monitor = new RunMonitor(options);
@@ -75,7 +84,9 @@ public static class Program
                 stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");
                 code = FailureExitCode;
             }
-            if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code);
+            var bot = (driver as Autoplay.AutoplayDriver)?.Bot;
+            bot?.Flush();
+            if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, bot?.Report.Levels);
             return code;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourceException)
@@ -89,7 +100,7 @@ public static class Program
         }
     }
 
-    private static void WriteReport(string file, RunMonitor monitor, int exitCode)
+    private static void WriteReport(string file, RunMonitor monitor, int exitCode, object? levels)
     {
         var report = new
         {
@@ -100,6 +111,8 @@ public static class Program
             exceptions = World.ExceptionCount,
             levelsCompleted = GameEntry.LevelsCompleted(),
             screenshots = monitor.ScreenshotsWritten,
+            // the autoplay's record of each level: its tasks in order, and whether each completed
+            levels,
         };
         var full = Path.GetFullPath(file);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

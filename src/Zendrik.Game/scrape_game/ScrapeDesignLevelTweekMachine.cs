@@ -14,7 +14,11 @@ namespace Zendrik.ScrapeGame
         public Task? scrapBasePaintTask;
         public Task? designInvertScrapeTask;
 
-        public override void Tweek(Level l, bool retry) => CreateScrapes(l);
+        public override void Tweek(Level l, bool retry)
+        {
+            if (TweekWithSelectedRecipe(l)) return;
+            CreateScrapes(l);
+        }
 
         public void CreateScrapes(Level l)
         {

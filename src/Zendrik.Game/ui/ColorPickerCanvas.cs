@@ -9,7 +9,7 @@ namespace Zendrik
     /// </summary>
     public static class ColorPickerCanvas
     {
-        public const float ButtonSize = 150f;
+        public const float ButtonSize = 120f;
         public const float RestingY = 240f;
 
         private static readonly Color PanelColour = new(1f, 1f, 1f, 0.9f);
