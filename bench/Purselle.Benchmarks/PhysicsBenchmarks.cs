@@ -24,8 +24,20 @@ public class PhysicsBenchmarks
     private const int Columns = 60, Rows = 50;
     private const float Dt = 0.02f;
 
-    [Params(false, true)]
-    public bool DynamicCubes;
+    public enum Case
+    {
+        /// <summary>Kinematic trigger cubes, the tool dipping through them (painting).</summary>
+        KinematicTriggers,
+        /// <summary>Dynamic cubes without gravity, asleep; the tool passes just in front without touching.</summary>
+        DynamicAsleep,
+        /// <summary>Dynamic cubes; the tool grazes them and every touched cube is knocked off (scraping).</summary>
+        DynamicKnockOff,
+    }
+
+    [Params(Case.KinematicTriggers, Case.DynamicAsleep, Case.DynamicKnockOff)]
+    public Case Scenario;
+
+    private bool DynamicCubes => Scenario != Case.KinematicTriggers;
 
     /// <summary>The engine's shape inset (0.005 is its default); the baseline uses the same shape sizes.</summary>
     [Params(0f, 0.005f)]
@@ -105,7 +117,12 @@ public class PhysicsBenchmarks
         float t = step * Dt;
         float x = (Columns - 1) * 0.5f * (1f + MathF.Sin(t * 1.3f));
         float y = Rows * 0.5f + 10f * MathF.Sin(t * 0.7f);
-        float z = DynamicCubes ? -0.8f + 0.05f * MathF.Sin(t * 2.1f) : -0.6f + 0.4f * MathF.Sin(t * 2.1f);
+        float z = Scenario switch
+        {
+            Case.KinematicTriggers => -0.6f + 0.4f * MathF.Sin(t * 2.1f),
+            Case.DynamicAsleep => -1.2f + 0.1f * MathF.Sin(t * 2.1f),
+            _ => -0.8f + 0.05f * MathF.Sin(t * 2.1f),
+        };
         return new Vector3(x, y, z);
     }
 

@@ -11,7 +11,12 @@ public static class Program
     public const int FailureExitCode = 1;
     public const int NoDisplayExitCode = 3;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Autoplay.AutoplayDriver.Register();
+        GameEntry.LevelsCompletedProvider = () => Zendrik.GameSetup.LevelsCompleted;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>
     /// The whole run. <paramref name="install"/> replaces the game's own setup (tests pass a tiny build list);
@@ -19,7 +24,6 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<HostOptions>? install = null)
     {
-        Autoplay.AutoplayDriver.Register();
         var parsed = Host.CommandLine.Parse(args, stdout, stderr);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
@@ -38,6 +42,7 @@ public static class Program
             World.RethrowExceptions = false;
             Debug.Sink = stderr.WriteLine;
             Application.isHeadless = options.Headless;
+            Screen.SetSize(options.Width, options.Height); // the window corrects it to the real view every frame
             // sources that start while the first scene loads must reach the speakers too
             AudioSystem.captureEvents = !options.Headless && !options.Mute && !options.Bench;
             if (options.DataDir != null)
@@ -84,14 +89,21 @@ public static class Program
                 stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");
                 code = FailureExitCode;
             }
-            var bot = (driver as Autoplay.AutoplayDriver)?.Bot;
-            bot?.Flush();
-            if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, bot?.Report.Levels);
+            // a level that ended in the last frame is recorded before the report is written
+            (driver as Autoplay.AutoplayDriver)?.Bot.Flush();
+            if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, driver);
             return code;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ResourceException)
         {
             stderr.WriteLine($"purselle: {ex.Message}");
+            return FailureExitCode;
+        }
+        catch (Exception ex)
+        {
+            // a failure outside the frame loop's own handling (setting up the game, the first scene): say what and where
+            stderr.WriteLine($"purselle: the run failed: {ex.GetType().Name}: {ex.Message}");
+            stderr.WriteLine(ex.StackTrace);
             return FailureExitCode;
         }
         finally
@@ -100,10 +112,11 @@ public static class Program
         }
     }
 
-    private static void WriteReport(string file, RunMonitor monitor, int exitCode, object? levels)
+    private static void WriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver)
     {
         var report = new
         {
+            levels = (driver as Autoplay.AutoplayDriver)?.Bot.Report.Levels ?? new System.Collections.Generic.List<Autoplay.LevelEntry>(),
             exitCode,
             frames = monitor.Frames,
             runTime = Math.Round(monitor.RunTime, 4),
@@ -111,8 +124,6 @@ public static class Program
             exceptions = World.ExceptionCount,
             levelsCompleted = GameEntry.LevelsCompleted(),
             screenshots = monitor.ScreenshotsWritten,
-            // the autoplay's record of each level: its tasks in order, and whether each completed
-            levels,
         };
         var full = Path.GetFullPath(file);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -49,6 +49,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         FrameDrivers.AutoplayFactory = null;
+        GameEntry.LevelsCompletedProvider = null;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -94,6 +95,15 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(10, Probe.FrameTimes.Count); // the frames after the failure still ran
         Assert.Contains("probe failure", stderr);
         Assert.Contains("1 exception(s) in game code", stderr);
+    }
+
+    [Fact]
+    public void A_game_setup_that_throws_fails_the_run_with_a_line_naming_the_error()
+    {
+        var err = new StringWriter();
+        int code = Program.Run(["--headless", "--data-dir", _dir], new StringWriter(), err, _ => throw new InvalidOperationException("no build list"));
+        Assert.Equal(Program.FailureExitCode, code);
+        Assert.Contains("purselle: the run failed: InvalidOperationException: no build list", err.ToString());
     }
 
     [Fact]
@@ -147,6 +157,16 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_with_levels_ends_after_that_many_levels_are_reported()
+    {
+        GameEntry.LevelsCompletedProvider = () => Probe.FrameTimes.Count / 10; // a "level" every 10 frames
+        var (code, _) = Run("--levels", "3");
+        Assert.Equal(0, code);
+        // the third level is reported after 30 frames; its complete screen then stays up for 2 s (120 frames)
+        Assert.Equal(30 + 120, Probe.FrameTimes.Count);
+    }
+
+    [Fact]
     public void Levels_end_the_run_once_the_game_reports_that_many()
     {
         int done = 0;
@@ -155,6 +175,11 @@ public sealed class HeadlessRunTests : IDisposable
         done = 1;
         Assert.False(monitor.ShouldStop(null, false));
         done = 2;
+        // the last level's complete screen keeps the run going a little longer
+        Assert.False(monitor.ShouldStop(null, false));
+        for (int i = 0; i < 119; i++) monitor.FrameDone(1f / 60f);
+        Assert.False(monitor.ShouldStop(null, false));
+        monitor.FrameDone(1f / 60f);
         Assert.True(monitor.ShouldStop(null, false));
         Assert.Equal("2 level(s) played", monitor.EndReason);
     }

@@ -49,21 +49,24 @@ public sealed class WindowTests : IDisposable
         var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--mute", "--screenshot", shot, "--at", "0.3");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var png = Png.Read(shot);
-        Assert.Equal((720, 1280), (png.Width, png.Height));
+        // 720 x 1280 unless the screen is smaller (then the window is scaled down, same shape)
+        int W = png.Width, H = png.Height;
+        Assert.True(Math.Abs(W / (float)H - 720f / 1280f) < 0.01f && W <= 720, $"screenshot is {W}x{H}");
+        float scale = W / 720f; // pixel-count thresholds below are for the full size
 
         // the two sky colours at the very top and bottom (no cube or panel reaches there)
-        AssertColour(DemoScene.SkyTop, png[360, 0], 4, "top sky");
-        AssertColour(DemoScene.SkyBottom, png[360, 1279], 4, "bottom sky");
+        AssertColour(DemoScene.SkyTop, png[W / 2, 0], 4, "top sky");
+        AssertColour(DemoScene.SkyBottom, png[W / 2, H - 1], 4, "bottom sky");
 
         // every cube that no nearer cube can cover: the pixel under its centre, projected by the engine's
         // own camera, is that cube's material
         World.Reset();
-        Screen.SetSize(720, 1280);
+        Screen.SetSize(W, H);
         DemoScene.Install();
         SceneManager.LoadSceneImmediate(0);
         var cam = Camera.main!;
-        Vector2 Project(Vector3 p) { var sp = cam.WorldToScreenPoint(p); return new Vector2(sp.X, 1280 - sp.Y); }
-        var panel = SceneRenderer.CanvasToView(DemoScene.PanelRect, 0, 0, 720, 1280);
+        Vector2 Project(Vector3 p) { var sp = cam.WorldToScreenPoint(p); return new Vector2(sp.X, H - sp.Y); }
+        var panel = SceneRenderer.CanvasToView(DemoScene.PanelRect, 0, 0, W, H);
         var cubes = new List<(float dist, Vector2 centre, Vector2 min, Vector2 max, char material)>();
         for (int c = 0; c < DemoScene.Columns; c++)
             for (int r = 0; r < DemoScene.Rows; r++)
@@ -80,7 +83,7 @@ public sealed class WindowTests : IDisposable
                 cubes.Add((Vector3.Distance(centre, DemoScene.CameraPosition), Project(centre), min, max, ((c + r) & 1) == 0 ? 'A' : 'B'));
             }
         bool Inside(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
-        var clear = cubes.Where(x => x.centre.X is >= 0 and < 720 && x.centre.Y is >= 0 and < 1280
+        var clear = cubes.Where(x => x.centre.X >= 0 && x.centre.X < W && x.centre.Y >= 0 && x.centre.Y < H
                                      && !Inside(x.centre, new(panel.X, panel.Y), new(panel.X + panel.Width, panel.Y + panel.Height))
                                      && !cubes.Any(o => o.dist < x.dist && Inside(x.centre, o.min, o.max))).ToList();
         Assert.True(clear.Count >= 4, $"only {clear.Count} cubes are free of nearer ones");
@@ -94,14 +97,30 @@ public sealed class WindowTests : IDisposable
 
         // lit faces: cube pixels of one material come in clearly different shades
         var shades = new Dictionary<int, int>();
-        for (int y = 0; y < 1280; y += 2)
-            for (int x = 0; x < 720; x += 2)
+        for (int y = 0; y < H; y += 2)
+            for (int x = 0; x < W; x += 2)
                 if (Material(png[x, y]) == 'A') { int bin = (int)(Luma(png[x, y]) / 16); shades[bin] = shades.GetValueOrDefault(bin) + 1; }
-        var big = shades.Where(kv => kv.Value > 300).Select(kv => kv.Key).OrderBy(b => b).ToList();
+        var big = shades.Where(kv => kv.Value > 300 * scale * scale).Select(kv => kv.Key).OrderBy(b => b).ToList();
         Assert.True(big.Count >= 2 && big[^1] - big[0] >= 2, "cube faces show fewer than two shades: " + string.Join(", ", shades.OrderBy(k => k.Key)));
 
+        // the second camera's render texture, shown by a UI image: its clear colour and both cube materials
+        var mini = SceneRenderer.CanvasToView(DemoScene.MinimapRect, 0, 0, W, H);
+        int miniA = 0, miniB = 0, miniBack = 0;
+        for (int y = (int)mini.Y + 2; y < (int)(mini.Y + mini.Height) - 2; y++)
+            for (int x = (int)mini.X + 2; x < (int)(mini.X + mini.Width) - 2; x++)
+            {
+                var p = png[x, y];
+                switch (Material(p))
+                {
+                    case 'A': miniA++; break;
+                    case 'B': miniB++; break;
+                    default: if (Luma(p) < 40) miniBack++; break;
+                }
+            }
+        Assert.True(miniA > 300 * scale * scale && miniB > 300 * scale * scale && miniBack > 5000 * scale * scale, $"render-texture image: {miniA} A, {miniB} B, {miniBack} background pixels");
+
         // the text area: dark glyph pixels on the light panel, anti-aliased edges in between
-        var text = SceneRenderer.CanvasToView(DemoScene.TextRect, 0, 0, 720, 1280);
+        var text = SceneRenderer.CanvasToView(DemoScene.TextRect, 0, 0, W, H);
         int dark = 0, light = 0, between = 0;
         for (int y = (int)text.Y; y < (int)(text.Y + text.Height); y++)
             for (int x = (int)text.X; x < (int)(text.X + text.Width); x++)
@@ -109,7 +128,7 @@ public sealed class WindowTests : IDisposable
                 float l = Luma(png[x, y]);
                 if (l < 80) dark++; else if (l > 200) light++; else between++;
             }
-        Assert.True(dark > 500 && light > 5000 && between > 100, $"text area: {dark} dark, {light} light, {between} between");
+        Assert.True(dark > 500 * scale * scale && light > 5000 * scale * scale && between > 100 * scale * scale, $"text area: {dark} dark, {light} light, {between} between");
     }
 
     [DisplayFact]
@@ -126,11 +145,13 @@ public sealed class WindowTests : IDisposable
         AssertColour(DemoScene.SkyTop, png[180, 0], 4, "top sky");
     }
 
-    [Fact]
-    public void Without_a_display_the_window_run_fails_with_one_line_naming_headless_and_xvfb_run()
+    [Theory]
+    [InlineData(null)]      // nothing set
+    [InlineData(":987")]    // set, but no server there (raylib itself would crash on it)
+    public void Without_a_display_the_window_run_fails_with_one_line_naming_headless_and_xvfb_run(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         var (code, _, stderr) = HostProcess.Run(env, _dir, "--demo");
         Assert.Equal(Program.NoDisplayExitCode, code);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);

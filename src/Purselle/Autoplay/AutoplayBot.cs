@@ -36,7 +36,7 @@ public sealed partial class AutoplayBot
         _reportFile = reportFile;
     }
 
-    internal BotFinger Finger { get; } = new();
+    public BotFinger Finger { get; } = new();
 
     public LevelReport Report => _report;
 
@@ -123,27 +123,30 @@ public sealed partial class AutoplayBot
             return;
         }
         Trace($"sweep {task.GetType().Name} over {bounds} ({TaskTargets.LastCount} left)");
-        PlanSweep(bounds);
+        if (TraceOn && TaskTargets.LastCount < 25) TaskTargets.DumpLeft();
+        PlanSweep(bounds, TaskTargets.BrushPixels());
     }
 
-    private void PlanSweep(Rect bounds)
+    private void PlanSweep(Rect bounds, float brushPx)
     {
-        // rows across the remaining work, alternating direction; each gesture is one stroke
-        const int rows = 7;
-        float pad = 0.06f * MathF.Max(bounds.width, bounds.height) + 6f;
+        // rows across the remaining work, a little closer than the brush is wide, alternating direction
+        float spacing = MathF.Max(12f, brushPx * 0.85f);
+        int rows = Math.Clamp((int)MathF.Ceiling(bounds.height / spacing) + 1, 1, 24);
+        float pad = brushPx * 0.6f + 4f;
         float x0 = bounds.xMin - pad, x1 = bounds.xMax + pad;
-        float y0 = bounds.yMin - pad * 0.5f, y1 = bounds.yMax + pad * 0.5f;
-        float speed = MathF.Max(900f, (x1 - x0) * 1.6f); // pixels per second
+        float y0 = bounds.yMin, y1 = bounds.yMax;
+        const float speed = 1500f; // pixels per second, a brisk swipe
         var points = new List<Vector2>();
         for (int i = 0; i < rows; i++)
         {
-            int row = (_sweepRow + i) % rows;
-            float y = y1 - (y1 - y0) * (row + 0.5f) / rows;
-            bool leftToRight = row % 2 == 0;
+            // alternate passes start half a row lower, so their rows fall between the last pass's
+            float shift = (_sweepRow % 2) * 0.5f;
+            float y = rows == 1 ? (y0 + y1) / 2 : y1 - (y1 - y0) * Math.Clamp((i + shift) / (rows - 1), 0f, 1f);
+            bool leftToRight = i % 2 == 0;
             points.Add(new Vector2(leftToRight ? x0 : x1, y));
             points.Add(new Vector2(leftToRight ? x1 : x0, y));
         }
-        _sweepRow = (_sweepRow + 3) % rows;
+        _sweepRow++;
         _gesture.Clear();
         var p = points[0];
         _gesture.Enqueue(p);
@@ -151,10 +154,11 @@ public sealed partial class AutoplayBot
         {
             var q = points[i];
             int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(p, q) / speed * 60f));
-            for (int s = 1; s <= steps; s++) _gesture.Enqueue(Vector2.Lerp(p, q, s / (float)steps));
+            for (int st = 1; st <= steps; st++) _gesture.Enqueue(Vector2.Lerp(p, q, st / (float)steps));
             p = q;
         }
         _gesture.Enqueue(null);
+        _sweepTask = _trackedLevel?.currentPlayingTask;
         _phase = Phase.Gesture;
     }
 
@@ -171,8 +175,16 @@ public sealed partial class AutoplayBot
         _cooldown = seconds;
     }
 
+    private Task? _sweepTask;
+
     private void PlayGestureStep()
     {
+        // a stroke ends as soon as its task is done; the finger lifts as a player's would
+        if (_sweepTask != null && (_sweepTask.IsComplete() || !ReferenceEquals(_sweepTask, _trackedLevel?.currentPlayingTask)))
+        {
+            _sweepTask = null;
+            _gesture.Clear();
+        }
         if (_gesture.Count == 0)
         {
             Lift();

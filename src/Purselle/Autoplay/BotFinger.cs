@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Purselle.Autoplay;
 
 /// <summary>The bot's finger for the current frame; the driver hands it to the host as the pointer.</summary>
-internal sealed class BotFinger
+public sealed class BotFinger
 {
     public Vector2 Position { get; private set; }
     public bool Held { get; private set; }

@@ -15,6 +15,26 @@ internal static class TaskTargets
     /// <summary>How many cubes the last look found still to do.</summary>
     public static int LastCount { get; private set; }
 
+    public static void DumpLeft()
+    {
+        foreach (var t in Cubes)
+        {
+            var rb = t.GetComponent<Rigidbody>();
+            var col = t.GetComponent<Collider>();
+            Console.Error.WriteLine($"   {t.name} at {t.position} active={t.gameObject.activeInHierarchy} kin={rb?.isKinematic} trig={col?.isTrigger} colEnabled={col?.enabled} layer={t.gameObject.layer}");
+        }
+    }
+
+    /// <summary>The brush's width on screen at the bag: the tool's reach projected by the main camera.</summary>
+    public static float BrushPixels()
+    {
+        var cam = Camera.main;
+        if (cam == null) return 40f;
+        var a = cam.WorldToScreenPoint(Vector3.Zero);
+        var b = cam.WorldToScreenPoint(new Vector3(2f * TaskTemplates.ToolRadius, 0f, 0f));
+        return MathF.Max(8f, MathF.Abs(b.X - a.X));
+    }
+
     public static int CubeCount(Task task) => task switch
     {
         CubeScrapeTask s => s.totalCubes,

@@ -81,6 +81,10 @@ internal static class Bench
             stdout.WriteLine(line2);
             stdout.WriteLine(line3);
             stdout.WriteLine($"bench: engine frame + reading the world: {stepMs:0.00} ms per frame");
+            // raylib's own instanced call, for comparison with ours: set up the way the binding's enum allows
+            // (instance matrices at the model-matrix location) and the way the native library reads them
+            stdout.WriteLine($"bench: raylib DrawMeshInstanced, instance attribute at ShaderLocationIndex.MatrixModel: {InstancedCheck(9)}");
+            stdout.WriteLine($"bench: raylib DrawMeshInstanced, instance attribute at native location 29: {InstancedCheck(29)}");
             if (options.ReportFile != null)
             {
                 var full = Path.GetFullPath(options.ReportFile);
@@ -100,6 +104,72 @@ internal static class Bench
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private const string CheckVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+    private const string CheckFs = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse; }
+        """;
+
+    /// <summary>Nine red cubes through DrawMeshInstanced, then one green cube through DrawMesh; counts what shows.</summary>
+    private static unsafe string InstancedCheck(int instanceLocation)
+    {
+        var shader = Raylib.LoadShaderFromMemory(CheckVs, CheckFs);
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
+        shader.Locs[instanceLocation] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        var red = Raylib.LoadMaterialDefault();
+        red.Shader = shader;
+        SetDiffuse(ref red, new Color(1, 0, 0, 1));
+        var green = Raylib.LoadMaterialDefault();
+        SetDiffuse(ref green, new Color(0, 1, 0, 1));
+        var mesh = Raylib.GenMeshCube(1, 1, 1);
+        var transforms = new Matrix4x4[9];
+        for (int i = 0; i < 9; i++) transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation((i % 3 - 1) * 1.6f, (i / 3 - 1) * 1.6f, 0));
+        var rt = Raylib.LoadRenderTexture(96, 96);
+        var view = HostCamera.LookAt(new Vector3(0, 0, -7), Vector3.Zero, Vector3.UnitY);
+        var proj = HostCamera.Perspective(60, 1, 0.3f, 50);
+
+        int Count(Action draw, Func<Raylib_cs.Color, bool> wanted)
+        {
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Rlgl.DrawRenderBatchActive();
+            var oldProj = Rlgl.GetMatrixProjection();
+            var oldView = Rlgl.GetMatrixModelview();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            draw();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(oldProj);
+            Rlgl.SetMatrixModelView(oldView);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            int n = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    if (wanted(Raylib.GetImageColor(img, x, y))) n++;
+            Raylib.UnloadImage(img);
+            return n;
+        }
+
+        int before = Count(() => Raylib.DrawMesh(mesh, green, Matrix4x4.Identity), c => c.G > 200 && c.R < 60);
+        int redPixels = Count(() => Raylib.DrawMeshInstanced(mesh, red, transforms, 9), c => c.R > 200 && c.G < 60);
+        int greenPixels = Count(() => Raylib.DrawMesh(mesh, green, Matrix4x4.Identity), c => c.G > 200 && c.R < 60);
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.UnloadMesh(mesh);
+        Raylib.UnloadShader(shader);
+        return $"{(redPixels > 0 ? "draws" : "draws nothing")} ({redPixels} px); one DrawMesh of the same mesh showed {before} px before it and {greenPixels} px after it";
     }
 
     private static void SetDiffuse(ref Material m, Color c)

@@ -32,6 +32,10 @@ public static class DemoScene
     public static readonly Rect TextRect = new(130, 190, 820, 220);
     public const string Text = "Purselle · Größe · Ждём!";
 
+    /// <summary>Where the picture of the second camera (looking down on the grid, into a render texture) is shown.</summary>
+    public static readonly Rect MinimapRect = new(60, 1560, 300, 300);
+    public static readonly Color MinimapBackground = new(0.08f, 0.08f, 0.12f, 1);
+
     /// <summary>Registers the demo as scene 0.</summary>
     public static void Install() => SceneManager.Register(BuildIndex, SceneName, Build);
 
@@ -77,6 +81,16 @@ public static class DemoScene
                 cube.AddComponent<MeshRenderer>().sharedMaterial = ((c + r) & 1) == 0 ? a : b;
             }
 
+        var topObject = new GameObject("Top Camera");
+        topObject.transform.position = new Vector3(0, 16, -2);
+        topObject.transform.LookAt(Vector3.Zero);
+        var top = topObject.AddComponent<Camera>();
+        top.fieldOfView = 40;
+        top.clearFlags = CameraClearFlags.SolidColor;
+        top.backgroundColor = MinimapBackground;
+        var minimap = new RenderTexture(256, 256) { name = "Minimap" };
+        top.targetTexture = minimap;
+
         var canvasObject = new GameObject("Canvas", null, ui: true);
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>();
@@ -90,6 +104,7 @@ public static class DemoScene
         label.fontStyle = FontStyle.Bold;
         label.alignment = TextAnchor.MiddleCenter;
         label.color = TextColor;
+        Place(new GameObject("Minimap", canvasObject.transform, ui: true), MinimapRect).AddComponent<RawImage>().texture = minimap;
     }
 
     private static GameObject Place(GameObject go, Rect r)

@@ -28,9 +28,13 @@ public static class GameEntry
         return true;
     }
 
-    /// <summary>Levels finished so far, when the game reports them (a static int LevelsCompleted on its setup type).</summary>
+    /// <summary>Set by whoever can count finished levels (the game's wiring or the autoplay bot); --levels reads it.</summary>
+    public static Func<int>? LevelsCompletedProvider { get; set; }
+
+    /// <summary>Levels finished so far: the provider's count, else a static int LevelsCompleted on the game's setup type, else 0.</summary>
     public static int LevelsCompleted()
     {
+        if (LevelsCompletedProvider != null) return LevelsCompletedProvider();
         var p = SetupType?.GetProperty("LevelsCompleted", BindingFlags.Public | BindingFlags.Static);
         return p?.GetValue(null) is int n ? n : 0;
     }

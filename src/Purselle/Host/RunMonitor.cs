@@ -39,13 +39,23 @@ public sealed class RunMonitor
         return shot;
     }
 
+    /// <summary>Seconds the level-complete screen of the last level stays up before a --levels run ends.</summary>
+    public const double LevelCompleteGrace = 2.0;
+
+    private double _levelsReachedAt = -1;
+
     public bool ShouldStop(IFrameDriver? driver, bool windowClosed)
     {
         if (EndReason != null) return true;
         if (windowClosed) EndReason = "window closed";
         else if (Application.quitRequested) EndReason = "the game quit";
         else if (driver is { Finished: true }) EndReason = "the driver finished";
-        else if (_options.Levels is { } n && _levelsCompleted() >= n) EndReason = $"{n} level(s) played";
+        else if (_options.Levels is { } n && _levelsCompleted() >= n)
+        {
+            // the run ends once the last level's complete screen has had a moment on screen
+            if (_levelsReachedAt < 0) _levelsReachedAt = RunTime;
+            if (RunTime - _levelsReachedAt >= LevelCompleteGrace) EndReason = $"{n} level(s) played";
+        }
         else if (_options.Duration is { } d && RunTime + 1e-6 >= d) EndReason = "duration reached";
         else if (_options.Levels == null && _options.Screenshots.Count > 0 && _nextShot >= _options.Screenshots.Count)
             EndReason = "last screenshot written";

@@ -26,6 +26,9 @@ internal static class WindowLauncher
         int appliedCap = int.MinValue;
         int failures = 0;
         var fps = new FrameTimeOverlay();
+        var nudge = new HapticNudge();
+        Action<HapticEvent> onHaptic = e => nudge.Kick(e.Amplitude);
+        Platform.Haptics.Played += onHaptic;
         try
         {
             while (true)
@@ -56,21 +59,25 @@ internal static class WindowLauncher
 
                 if (monitor.DueScreenshot() is { } shot)
                 {
-                    if (Screenshot.Write(renderer, scene, view.Width, view.Height, shot.File, stderr)) monitor.ScreenshotsWritten.Add(shot.File);
+                    if (Screenshot.Write(renderer, scene, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shot.File, stderr)) monitor.ScreenshotsWritten.Add(shot.File);
                     else failures++;
                 }
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(SceneRenderer.ToRaylib(scene.SkyBottom));
-                // the margins around the view show the sky too
-                Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-                    SceneRenderer.ToRaylib(scene.SkyTop), SceneRenderer.ToRaylib(scene.SkyBottom));
-                renderer.Draw(scene, view.X, view.Y, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                bool sky = scene.Clear == ClearKind.Sky;
+                Raylib.ClearBackground(SceneRenderer.ToRaylib(sky ? scene.SkyBottom : scene.SolidColor, 1f / Math.Max(sky ? 1f : scene.SolidColor.a, 1e-3f)));
+                // the margins around the view show the sky too (only drawn when there are margins: software renderers feel every full-screen fill)
+                int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
+                if (sky && (view.Width < winW || view.Height < winH))
+                    SceneRenderer.DrawSky(scene, 0, 0, winW, winH);
+                var (nx, ny) = nudge.Offset(dt);
+                renderer.Draw(scene, view.X + nx, view.Y + ny, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.EndDrawing();
             }
         }
         finally
         {
+            Platform.Haptics.Played -= onHaptic;
             player.Dispose();
             audio.Dispose();
             source.Dispose();
@@ -79,6 +86,28 @@ internal static class WindowLauncher
             Raylib.CloseWindow();
         }
         return failures > 0 ? Program.FailureExitCode : 0;
+    }
+}
+
+/// <summary>A desktop cannot vibrate: a haptic shows as a short shake of the picture, a few pixels at most.</summary>
+internal sealed class HapticNudge
+{
+    public const float Duration = 0.12f, MaxPixels = 6f;
+    private float _left, _strength, _phase;
+
+    public void Kick(float amplitude)
+    {
+        _strength = Math.Max(_strength * (_left / Duration), Math.Clamp(amplitude, 0.2f, 1f));
+        _left = Duration;
+    }
+
+    public (int x, int y) Offset(float dt)
+    {
+        if (_left <= 0) return (0, 0);
+        _left = Math.Max(0, _left - dt);
+        _phase += dt * 90f;
+        float k = _strength * MaxPixels * (_left / Duration);
+        return ((int)MathF.Round(MathF.Sin(_phase) * k), (int)MathF.Round(MathF.Cos(_phase * 1.3f) * k * 0.5f));
     }
 }
 
@@ -120,14 +149,26 @@ internal static class Window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
+        else FitToMonitor(options);
         return true;
+    }
+
+    /// <summary>A window taller or wider than the screen is scaled down (same shape) to nine tenths of it.</summary>
+    private static void FitToMonitor(HostOptions options)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        float k = Math.Min(1f, Math.Min(0.9f * mw / options.Width, 0.9f * mh / options.Height));
+        if (k >= 1f) return;
+        Raylib.SetWindowSize(Math.Max(90, (int)(options.Width * k)), Math.Max(160, (int)(options.Height * k)));
     }
 }
 
 /// <summary>Writes the view to PNG by drawing the frame once more into a render texture and reading that back.</summary>
 internal static class Screenshot
 {
-    public static bool Write(SceneRenderer renderer, FrameScene scene, int width, int height, string file, TextWriter stderr)
+    public static bool Write(SceneRenderer renderer, FrameScene scene, ViewLayout view, int width, int height, string file, TextWriter stderr)
     {
         string full;
         try
@@ -144,8 +185,9 @@ internal static class Screenshot
         try
         {
             Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            renderer.Draw(scene, 0, 0, width, height, width, height);
+            Raylib.ClearBackground(SceneRenderer.ToRaylib(scene.Clear == ClearKind.Sky ? scene.SkyBottom : scene.SolidColor, 1f / Math.Max(scene.SolidColor.a, 1e-3f)));
+            if (scene.Clear == ClearKind.Sky && (view.Width < width || view.Height < height)) SceneRenderer.DrawSky(scene, 0, 0, width, height);
+            renderer.Draw(scene, view.X, view.Y, view.Width, view.Height, width, height);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(rt.Texture);
             Raylib.ImageFlipVertical(ref image);

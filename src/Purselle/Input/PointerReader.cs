@@ -1,26 +1,38 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Raylib_cs;
 
 namespace Purselle.Host;
 
-/// <summary>Reads the finger from raylib: touch points where the platform reports them, else the left mouse button.</summary>
+/// <summary>Reads the finger from raylib: the left mouse button, plus touch points where the platform reports them.</summary>
 internal static class PointerReader
 {
+    private static readonly List<TouchPoint> Scratch = new();
+
     public static PointerFrame Read(ViewLayout view)
     {
+        var mouse = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Scratch.Clear();
         int touches = Raylib.GetTouchPointCount();
-        var frame = new PointerFrame { Touches = touches > 0 ? new TouchPoint[touches] : [] };
         for (int i = 0; i < touches; i++)
-            frame.Touches[i] = new TouchPoint(Raylib.GetTouchPointId(i), view.ToEngine(Raylib.GetTouchPosition(i)));
-        if (touches > 0)
         {
+            var p = Raylib.GetTouchPosition(i);
+            // desktop raylib echoes the pressed mouse as touch point 0; that is the mouse, not a second finger
+            if (held && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
+            Scratch.Add(new TouchPoint(Raylib.GetTouchPointId(i), view.ToEngine(p)));
+        }
+        var frame = new PointerFrame { Touches = Scratch.Count > 0 ? Scratch.ToArray() : [] };
+        if (!held && frame.Touches.Length > 0)
+        {
+            // a touch screen without a mouse: the first finger is the pointer
             frame.Position = frame.Touches[0].Position;
             frame.Held = true;
         }
         else
         {
-            frame.Position = view.ToEngine(Raylib.GetMousePosition());
-            frame.Held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            frame.Position = view.ToEngine(mouse);
+            frame.Held = held;
         }
         return frame;
     }

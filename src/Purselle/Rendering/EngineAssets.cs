@@ -98,8 +98,9 @@ internal sealed unsafe class EngineAssets : IDisposable
     {
         if (texture is RenderTexture rt)
         {
-            var t = Target(rt);
-            return t.HasValue ? (t.Value.Texture.Id, rt.width, rt.height) : (0u, 0, 0);
+            // only a target some camera has drawn into; making one here would show an empty picture
+            return rt.hostData is TargetEntry t && rt.IsCreated() && t.Width == rt.width && t.Height == rt.height
+                ? (t.Target.Texture.Id, rt.width, rt.height) : (0u, 0, 0);
         }
         if (texture is not ETexture2D t2) return (0, 0, 0);
         if (t2.hostData is TextureEntry e && e.Version == t2.version) return (e.Id, t2.width, t2.height);

@@ -191,7 +191,8 @@ public sealed class SphereCollider : Collider
 
 /// <summary>
 /// Triangle geometry a <see cref="MeshCollider"/> can use: vertices plus one triangle list per sub-mesh
-/// (three indices per triangle). The rendering mesh type implements this, so it can be assigned directly.
+/// (three indices per triangle). The engine's <see cref="Mesh"/> has exactly these members, so it can
+/// implement this and be assigned directly.
 /// </summary>
 public interface ITriangleSource
 {
@@ -202,8 +203,8 @@ public interface ITriangleSource
 
 /// <summary>
 /// A triangle mesh collider (static or kinematic; a dynamic body with a mesh collider gets box-shaped inertia).
-/// Its geometry comes from <see cref="sharedMesh"/> (any <see cref="ITriangleSource"/>) or from
-/// <see cref="SetTriangles"/>. Ray hits report <see cref="RaycastHit.triangleIndex"/> as an index into the
+/// Its geometry comes from <see cref="sharedMesh"/> (any <see cref="ITriangleSource"/>) or from raw data
+/// (<see cref="SetTriangles"/>). Ray hits report <see cref="RaycastHit.triangleIndex"/> as an index into the
 /// triangle list of all sub-meshes in order; <see cref="GetSubMeshIndex"/> maps it back.
 /// The geometry is read when assigned: assign the mesh again after changing it.
 /// </summary>
@@ -218,6 +219,10 @@ public sealed class MeshCollider : Collider
     /// <summary>Jitter triangle index -> our combined triangle index (degenerate triangles are left out of the shape).</summary>
     [NonSerialized] internal int[]? triangleMap;
 
+    /// <summary>
+    /// The triangles that collide: the engine's <see cref="Mesh"/> or any other <see cref="ITriangleSource"/>.
+    /// The geometry is read when assigned; assign it again after changing the mesh.
+    /// </summary>
     public ITriangleSource? sharedMesh
     {
         get => _sharedMesh;

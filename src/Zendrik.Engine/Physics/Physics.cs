@@ -64,6 +64,15 @@ public static partial class Physics
     private static readonly List<Rigidbody> PendingBodies = new();
     private static readonly List<PhysBody> DirtyBodies = new();
     private static readonly List<RigidBodyShape> ShapeScratch = new();
+    // Jitter shape id -> collider, to read contacts straight from Jitter's contact buffer
+    private static readonly Dictionary<ulong, Collider> ShapeOwners = new();
+
+    private static void ForgetShapes(Collider c)
+    {
+        if (c.shapes == null) return;
+        foreach (var s in c.shapes) ShapeOwners.Remove(s.ShapeId);
+        c.shapes = null;
+    }
     private static readonly List<Collider> ColliderScratch = new();
     private static readonly List<IDynamicTreeProxy> ProxyScratch = new();
     private static readonly TriggerFilter BroadPhase = new();
@@ -135,6 +144,7 @@ public static partial class Physics
         PendingBodies.Clear();
         DirtyBodies.Clear();
         Pairs.Clear();
+        ShapeOwners.Clear();
         Movers.Clear();
         Fallen.Clear();
         shapeSkin = DefaultSkin;
@@ -205,6 +215,7 @@ public static partial class Physics
         {
             c.body = null;
             c.seq = 0;
+            ForgetShapes(c);
             if (c.registered) PendingColliders.Add(c);
         }
         pb.colliders.Clear();
@@ -228,7 +239,7 @@ public static partial class Physics
         pb.colliders.Remove(c);
         c.body = null;
         c.seq = 0;
-        c.shapes = null;
+        ForgetShapes(c);
         if (pb.isStatic) DestroyBody(pb);
         else MarkDirty(pb);
     }
@@ -375,6 +386,7 @@ public static partial class Physics
         bool anyShape = false;
         foreach (var c in pb.colliders)
         {
+            ForgetShapes(c);
             c.seq = ++_seqCounter;
             ShapeScratch.Clear();
             Matrix4x4 toBody = c.transform == tf
@@ -387,6 +399,7 @@ public static partial class Physics
             {
                 jb.AddShape(s, MassInertiaUpdateMode.Preserve);
                 pb.byShape?.Add(s.ShapeId, c);
+                ShapeOwners[s.ShapeId] = c;
                 s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
                 lo = Vector3.Min(lo, Collider.V(box.Min));
                 hi = Vector3.Max(hi, Collider.V(box.Max));
@@ -416,6 +429,8 @@ public static partial class Physics
         pb.isDynamic = !rb.isKinematic;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         ApplySettings(rb);
+        // new shapes can leave a moving body asleep (a cube knocked off and turned into a trigger in one step)
+        if (pb.isDynamic && (jb.Velocity.LengthSquared() > 0f || jb.AngularVelocity.LengthSquared() > 0f)) jb.SetActivationState(true);
     }
 
     // ===================================================================== rigid body plumbing
@@ -734,8 +749,8 @@ public static partial class Physics
                 if (jb.Position.Y < floor) { Fallen.Add(pb); continue; }
                 WriteBack(pb, jb);
             }
-            CollectArbiters(jb);
         }
+        CollectContacts();
         foreach (var pb in Fallen)
         {
             WriteBack(pb, pb.jb!);
@@ -818,33 +833,26 @@ public static partial class Physics
         }
     }
 
-    private static void CollectArbiters(JBody jb)
+    /// <summary>Marks every pair with a live Jitter contact in an awake island (sleeping ones keep their state).</summary>
+    private static void CollectContacts()
     {
-        foreach (var arb in jb.Contacts)
+        var contacts = _world!.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
         {
-            var b1 = arb.Body1; var b2 = arb.Body2;
-            if (b1.Tag is not PhysBody p1 || b2.Tag is not PhysBody p2) continue;
-            ref var cd = ref arb.Handle.Data;
-            var c1 = p1.ColliderOf(cd.Key.Key1);
-            var c2 = p2.ColliderOf(cd.Key.Key2);
-            if (c1 == null || c2 == null) continue;
-            bool hasPoint = false;
-            Vector3 point = default, normal = default;
+            ref var cd = ref contacts[i];
             uint mask = cd.UsageMask;
-            if ((mask & ContactData.MaskContactAll) != 0)
+            if ((mask & ContactData.MaskContactAll) == 0) continue;
+            if (!ShapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !ShapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            ref var k = ref cd.Contact0;
+            if ((mask & ContactData.MaskContact0) == 0)
             {
-                ref var k = ref cd.Contact0;
-                if ((mask & ContactData.MaskContact0) == 0)
-                {
-                    if ((mask & ContactData.MaskContact1) != 0) k = ref cd.Contact1;
-                    else if ((mask & ContactData.MaskContact2) != 0) k = ref cd.Contact2;
-                    else k = ref cd.Contact3;
-                }
-                point = Collider.V(b1.Position) + Collider.V(k.RelativePosition1);
-                normal = -Collider.V(k.Normal); // Jitter's normal pushes body 2 away from body 1
-                hasPoint = true;
+                if ((mask & ContactData.MaskContact1) != 0) k = ref cd.Contact1;
+                else if ((mask & ContactData.MaskContact2) != 0) k = ref cd.Contact2;
+                else k = ref cd.Contact3;
             }
-            Touch(c1, c2, hasPoint, point, normal);
+            var point = Collider.V(cd.Body1.Data.Position) + Collider.V(k.RelativePosition1);
+            var normal = -Collider.V(k.Normal); // Jitter's normal pushes body 2 away from body 1
+            Touch(c1, c2, true, point, normal);
         }
     }
 

@@ -31,7 +31,7 @@ public struct CombineInstance
 /// Triangle mesh data with sub-meshes (one index list per material slot). The engine never draws it:
 /// the host uploads it and re-uploads whenever <see cref="version"/> changes.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed class Mesh : EngineObject, ITriangleSource
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();

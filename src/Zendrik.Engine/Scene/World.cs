@@ -480,6 +480,10 @@ public static class World
             case Component c:
                 DestroyComponent(c, true);
                 break;
+            default:
+                // assets (meshes, materials, clips): nothing to unhook, they just compare equal to null from now on
+                obj.IsDestroyed = true;
+                break;
         }
     }
 

@@ -51,7 +51,9 @@ public static class GameSceneBuilder
         go.AddComponent<CameraBrain>().m_DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 0.5f);
         go.AddComponent<AudioListener>();
         var sky = go.AddComponent<SkyBoxColorAdjust>();
-        if (bonus) sky.s = 0.7f; // the rainbow paint reads better over a softer sky
+        // a soft pastel sky: the paint colour (same hue family, saturation 0.7) stands out against it
+        sky.s = bonus ? 0.32f : 0.42f;
+        sky.v = 1f;
         go.SetActive(true);
     }
 
@@ -62,7 +64,7 @@ public static class GameSceneBuilder
         var k = key.AddComponent<Light>();
         k.type = LightType.Directional;
         k.color = new Color(1f, 0.97f, 0.92f);
-        k.intensity = 1.05f;
+        k.intensity = 0.9f;
 
         var fill = new GameObject("Fill Light");
         fill.transform.rotation = Quaternion.Euler(15f, -140f, 0f);
@@ -83,7 +85,7 @@ public static class GameSceneBuilder
         Dolly(rig.transform, CameraTypes.GameplayVCam_2, 6.6f, 0.05f, 1.0f, focus);
         Dolly(rig.transform, CameraTypes.GameplayVCam_3, 7.4f, 0.25f, 0.8f, focus);
         Dolly(rig.transform, CameraTypes.GameplayVCam_4, 6.9f, -0.1f, 1.1f, focus);
-        Slot(rig.transform, CameraTypes.LevelCompleteUI, new Vector3(0f, 0.1f, -8.4f), focus, 40f);
+        Slot(rig.transform, CameraTypes.LevelCompleteUI, new Vector3(0f, 0.15f, -10.5f), focus, 40f);
         rig.SetActive(true);
     }
 

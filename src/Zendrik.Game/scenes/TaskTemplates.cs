@@ -20,6 +20,9 @@ public static class TaskTemplates
     /// <summary>The tool's reach: about three cubes of a 26-cell bag across.</summary>
     public const float ToolRadius = 0.14f;
 
+    /// <summary>How far the tool reaches along the view, from behind the cubes to well in front of them.</summary>
+    public const float ToolDepth = 1.8f;
+
     public static void Register()
     {
         Resources.RegisterFactory(PaintPath, () => Paint<ScrapCubePaintTask>("ScrapCubePaintTask", CameraTypes.GameplayVCam_1, CameraTypes.GameplayVCam_2));
@@ -65,9 +68,11 @@ public static class TaskTemplates
     {
         var go = new GameObject("ToolBody", parent);
         go.transform.position = ScrapCubePaintTask.ParkPosition;
-        var sphere = go.AddComponent<SphereCollider>();
-        sphere.radius = ToolRadius;
-        sphere.isTrigger = trigger;
+        // deep along the view: it reaches a cube nudged toward the viewer as surely as one in its place
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f * ToolRadius, 2f * ToolRadius, ToolDepth);
+        box.center = new Vector3(0f, 0f, -0.35f * ToolDepth);
+        box.isTrigger = trigger;
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;

@@ -145,11 +145,17 @@ namespace Zendrik.ScrapeGame
             var body = collision.collider.attachedRigidbody ?? collision.collider.GetComponent<Rigidbody>();
             var cube = collision.collider.gameObject;
             cube.tag = "Untagged";
+            // a cube on its way off passes through the others: shoving them would send cubes off screen,
+            // out of the finger's reach, and the task could never end
+            collision.collider.isTrigger = true;
             if (body != null)
             {
                 body.useGravity = true;
                 body.isKinematic = false;
                 body.AddForce(new Vector3(0, 0, -1), ForceMode.Impulse);
+                // loose, it falls freely and tumbles, instead of drifting like the cubes still in place
+                body.drag = 0.1f;
+                body.angularVelocity = new Vector3(Rng.Range(-8f, 8f), Rng.Range(-8f, 8f), Rng.Range(-8f, 8f));
             }
             var cubePos = cube.transform.position;
             if (cubeRemoveParticle != null)

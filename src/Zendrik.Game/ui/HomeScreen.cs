@@ -7,7 +7,7 @@ namespace Zendrik.ScrapeGame
     /// <summary>The title screen over the first task: haptics and sound switches; the first touch on the play area fades it away.</summary>
     public class HomeScreen : Behaviour
     {
-        public const string HapticKey = "HapticEnabled";
+        public const string HapticKey = ScrapeDesignGameController.HapticPrefKey;
 
         public Toggle? hapticToggle;
         public Toggle? MusicToggle;

@@ -243,9 +243,18 @@ public class AudioTests : IDisposable
     }
 }
 
-public class PackagedSoundTests
+public class PackagedSoundTests : IDisposable
 {
-    public PackagedSoundTests() => World.Reset();
+    private readonly string _oldContent = Resources.ContentRoot;
+
+    public PackagedSoundTests()
+    {
+        World.Reset();
+        // other tests point the content folder elsewhere; read the packaged copy next to the tests
+        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    public void Dispose() => Resources.ContentRoot = _oldContent;
 
     [Theory]
     [InlineData("sounds/music_loop")]

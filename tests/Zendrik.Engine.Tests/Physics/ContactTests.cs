@@ -47,15 +47,17 @@ public class ContactTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(30)]
-    public void Kinematic_move_through_ten_dynamic_cubes_reports_each_collision_once(int steps)
+    [InlineData(1f, 1)]
+    [InlineData(1f, 30)]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.1f, 30)]
+    public void Kinematic_move_through_ten_dynamic_cubes_reports_each_collision_once(float size, int steps)
     {
-        var cubes = Enumerable.Range(0, 10).Select(i => Build.Cube($"d{i}", new Vector3(i * 2f, 0, 0), 1f, kinematic: false, gravity: false)).ToArray();
-        var tool = Tool(new Vector3(-3, 0, 0));
+        var cubes = Enumerable.Range(0, 10).Select(i => Build.Cube($"d{i}", new Vector3(i * 2f * size, 0, 0), size, kinematic: false, gravity: false)).ToArray();
+        var tool = Tool(new Vector3(-3 * size, 0, 0), 0.5f * size);
         Build.Steps(1);
         var start = tool.transform.position;
-        var end = new Vector3(22, 0, 0);
+        var end = new Vector3(22 * size, 0, 0);
         for (int s = 1; s <= steps; s++)
         {
             tool.Body().MovePosition(Vector3.Lerp(start, end, s / (float)steps));

@@ -129,7 +129,10 @@ public class CloneAndSceneTests
         Directory.CreateDirectory(Path.Combine(dir, "GameTexts"));
         File.WriteAllText(Path.Combine(dir, "GameTexts", "GameTexts.xml"), "<t/>");
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(dir)!, "secret.txt"), "no");
+        var previousRoot = Resources.ContentRoot;
         Resources.ContentRoot = dir;
+        try
+        {
 
         Resources.RegisterFactory("Levels/ScrapDesignLevels/Level1", () => new GameObject("Level1"));
         var level = Resources.Load<GameObject>("Levels/ScrapDesignLevels/Level1");
@@ -143,6 +146,11 @@ public class CloneAndSceneTests
         Assert.Contains("GameTexts/Missing", missing.Message);
         foreach (var bad in new[] { "../secret", "GameTexts/../../secret", "/etc/passwd", "a//b", "./x", "C:/x" })
             Assert.Throws<ResourceException>(() => Resources.Load<TextAsset>(bad));
+        }
+        finally
+        {
+            Resources.ContentRoot = previousRoot;
+        }
     }
 
     [Fact]

@@ -345,4 +345,33 @@ public class LevelTests
         controller.OnLevelSelect(Template(0.5f, 0.5f, 0.5f).GetComponent<Level>()!, 1);
         Assert.Equal(3, controller.currentPlayingLevel!.TotalTasksCount());
     }
+
+    [Fact]
+    public void LoadLevel_clones_the_picked_template_once_and_lets_the_configurator_fill_it()
+    {
+        using var w = new GameWorld();
+        var gm = GameManagerTests.Boot();
+        gm.CheckAndStartGame();
+        Assert.True(GameManagerTests.RunUntilScene(1));
+        TestScenes.CameraRig();
+        var go = new GameObject("Controller");
+        go.SetActive(false);
+        var controller = go.AddComponent<ProbeController>();
+        var extra = GameObject.CreateTemplate("Extra");
+        extra.AddComponent<ProbeTask>();
+        var tweek = go.AddComponent<AppendingTweek>();
+        tweek.taskTemplate = extra;
+        go.SetActive(true);
+
+        controller.LoadLevel();
+        controller.LoadLevel();
+        Assert.Same(tweek, controller.Tweek);
+        Assert.Equal(1, tweek.calls);
+        var level = controller.currentPlayingLevel!;
+        Assert.IsType<Zendrik.ScrapeGame.ScrapDesignLevel>(level);
+        Assert.False(level.gameObject.isTemplate);
+        Assert.NotSame(gm.nextPlayingLevel, level);
+        Assert.Single(EngineObject.FindObjectsOfType<Level>());
+        Assert.Equal(new[] { "Appended0" }, level.tasksToDoList.Select(t => t.name));
+    }
 }

@@ -112,7 +112,9 @@ public class GameplayAssetsTests
             Assert.False(rb.useGravity);
             Assert.NotNull(shape.GetComponent<BoxCollider>());
             var mesh = shape.GetComponent<MeshFilter>()!.sharedMesh!;
-            Approx.Equal(new System.Numerics.Vector3(1f), mesh.bounds.size);
+            // within one cell: the plain cube leaves a thin seam, the bevelled one fills it
+            Assert.InRange(mesh.bounds.size.X, 1f - CubeShapes.PlainGap - 1e-4f, 1f + 1e-4f);
+            Approx.Equal(new System.Numerics.Vector3(mesh.bounds.size.X), mesh.bounds.size);
             Assert.NotNull(shape.GetComponent<MeshRenderer>()!.sharedMaterial);
         }
         var bevel = CubeShapes.BevelledCubeMesh(CubeShapes.Bevel);

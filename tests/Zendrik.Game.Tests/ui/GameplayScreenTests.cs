@@ -60,6 +60,25 @@ public class GameplayScreenTests
     }
 
     [Fact]
+    public void The_fingertip_of_the_drawn_hand_sits_on_the_touch_point()
+    {
+        using var s = new UiScene();
+        var touch = new Vector2(200, 900);
+        s.Press(touch);
+        s.Drag(touch);
+        Canvas.ForceUpdateCanvases();
+        var hand = s.Gameplay.hand!;
+        Assert.Equal(touch.X, hand.position.X, 0.5f);
+        Assert.Equal(touch.Y, hand.position.Y, 0.5f);
+        // the index finger's top edge, in screen pixels
+        var tip = hand.Find("Fill")!.GetChild(0).GetComponent<Image>()!.rectTransform.GetScreenRect();
+        Assert.InRange(touch.X, tip.xMin, tip.xMax);
+        Assert.InRange(tip.yMax - touch.Y, 0f, 6f);
+        // every piece of the hand lets touches through to the game
+        foreach (var piece in hand.GetComponentsInChildren<Image>(true)) Assert.False(piece.raycastTarget);
+    }
+
+    [Fact]
     public void The_hand_appears_under_the_finger_not_where_the_last_touch_ended()
     {
         using var s = new UiScene();

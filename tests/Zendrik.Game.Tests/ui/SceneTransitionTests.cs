@@ -134,13 +134,23 @@ public class SceneTransitionTests
         EngineObject.DestroyImmediate(EngineObject.FindObjectOfType<LoadingScene>()!.gameObject);
         World.Advance(0.3f, Frame);
         var t = SceneTransition.GetInstance()!;
-        t.sceneName = 1;
-        t.SplashIn();
-        World.Advance(0.3f, Frame); // the opening fade would have ended and hidden the white by now
-        Assert.True(WhiteShown);
-        World.Advance(0.25f, Frame);
-        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
-        World.Advance(0.6f, Frame);
-        Assert.False(WhiteShown);
+        // a bare stand-in for the game scene: this test is about the white, not the level
+        var realScene = GameSetup.RegularSceneBuilder;
+        GameSetup.RegularSceneBuilder = () => new GameObject("stand-in");
+        try
+        {
+            t.sceneName = 1;
+            t.SplashIn();
+            World.Advance(0.3f, Frame); // the opening fade would have ended and hidden the white by now
+            Assert.True(WhiteShown);
+            World.Advance(0.25f, Frame);
+            Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+            World.Advance(0.6f, Frame);
+            Assert.False(WhiteShown);
+        }
+        finally
+        {
+            GameSetup.RegularSceneBuilder = realScene;
+        }
     }
 }

@@ -35,11 +35,14 @@ public static class CubeShapes
     /// </summary>
     public const float CubeMass = 0.4f;
 
+    /// <summary>Linear drag of loose cubes: enough to stop a nudged cube within a few cells.</summary>
+    public const float CubeDrag = 3f;
+
     public const float Bevel = 0.14f;
 
     public static void Register()
     {
-        Resources.RegisterFactory(PlainCubePath, () => CubeTemplate("PlainCube", PlainCubeMesh()));
+        Resources.RegisterFactory(PlainCubePath, () => CubeTemplate("PlainCube", GappedCubeMesh(PlainGap)));
         Resources.RegisterFactory(BevelledCubePath, () => CubeTemplate("BevelledCube", BevelledCubeMesh(Bevel)));
         Resources.RegisterFactory(BaseCubePath, BaseCubeTemplate);
     }
@@ -69,6 +72,9 @@ public static class CubeShapes
         rb.isKinematic = true;
         rb.useGravity = false;
         rb.mass = CubeMass;
+        // a cube nudged by a neighbour settles near its place instead of drifting away for good
+        rb.drag = CubeDrag;
+        rb.angularDrag = 1f;
         return root;
     }
 
@@ -83,6 +89,20 @@ public static class CubeShapes
 
     /// <summary>A unit cube: 24 vertices (flat faces), 12 triangles.</summary>
     public static Mesh PlainCubeMesh() => Mesh.CreateCube("PlainCube");
+
+    /// <summary>How much of the cell a plain cube leaves free: the thin seams make a flat wall of cubes read as cubes.</summary>
+    public const float PlainGap = 0.08f;
+
+    /// <summary>A plain cube a little smaller than its cell.</summary>
+    public static Mesh GappedCubeMesh(float gap)
+    {
+        var mesh = Mesh.CreateCube("PlainCube");
+        var v = mesh.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 1f - gap;
+        mesh.vertices = v;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 
     /// <summary>
     /// A unit cube with chamfered edges and corners: every face inset by <paramref name="bevel"/>, a

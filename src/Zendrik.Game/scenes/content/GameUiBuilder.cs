@@ -157,12 +157,16 @@ namespace Zendrik
             var title = Node(safe.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(1000, 260));
             Label(title.transform, "Shadow", "Purselle", 200, Shadow, new Vector2(0, -12), new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
             Label(title.transform, "Text", "Purselle", 200, Color.white, Vector2.Zero, new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
-            var tap = Node(safe.transform, "TapToPlay", new Vector2(0.5f, 0f), new Vector2(0, 640), new Vector2(900, 100));
+            // on a soft pill, so it reads over the bag as well as over the sky
+            var tap = Node(safe.transform, "TapToPlay", new Vector2(0.5f, 0f), new Vector2(0, 540), new Vector2(520, 110));
             var tapGroup = tap.AddComponent<CanvasGroup>();
-            Label(tap.transform, "Shadow", "Tap to play", 64, Shadow, new Vector2(0, -5), new Vector2(900, 100)).fontStyle = FontStyle.Bold;
-            Label(tap.transform, "Text", "Tap to play", 64, Color.white, Vector2.Zero, new Vector2(900, 100)).fontStyle = FontStyle.Bold;
+            var tapPill = tap.AddComponent<Image>();
+            tapPill.color = new Color(0.12f, 0.08f, 0.2f, 0.5f);
+            tapPill.cornerRadius = 55;
+            tapPill.raycastTarget = false;
+            Label(tap.transform, "Text", "Tap to play", 62, Color.white, Vector2.Zero, new Vector2(500, 100)).fontStyle = FontStyle.Bold;
             // a slow breath draws the eye without nagging
-            Tweens.To(() => tapGroup.alpha, a => tapGroup.alpha = a, 0.45f, 0.9f)
+            Tweens.To(() => tapGroup.alpha, a => tapGroup.alpha = a, 0.55f, 0.9f)
                 .SetTarget(tapGroup).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
             // the two switches on one card at the bottom, each with a small label beneath
@@ -218,17 +222,19 @@ namespace Zendrik
             // built in its entry pose, so the frame it is switched on in shows nothing yet
             group.alpha = 0f;
             var dim = go.AddComponent<Image>();
-            dim.color = new Color(0.08f, 0.04f, 0.14f, 0.35f);
+            // a light veil: the finished bag stays the star of the screen
+            dim.color = new Color(0.08f, 0.04f, 0.14f, 0.08f);
             var safe = Stretch(go.transform, "SafeArea");
             safe.AddComponent<SafeArea>();
 
-            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(880, 270));
+            // above and below the bag, which the level-complete camera frames in the middle
+            var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(880, 270));
             Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(880, 270), Shadow, 80);
             Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(880, 270), Accent, 80);
             Label(title.transform, "Text", "Level Complete!", 92, Color.white, Vector2.Zero, new Vector2(840, 250)).fontStyle = FontStyle.Bold;
             title.transform.localScale = Vector3.Zero;
 
-            var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(660, 200));
+            var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.13f), Vector2.Zero, new Vector2(660, 200));
             Rounded(btnGo.transform, "Shadow", new Vector2(0, -14), new Vector2(660, 200), Shadow, 100).raycastTarget = false;
             var face = Rounded(btnGo.transform, "Face", Vector2.Zero, new Vector2(660, 200), Go, 100);
             face.raycastTarget = true;
