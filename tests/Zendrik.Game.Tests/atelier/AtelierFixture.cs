@@ -29,6 +29,9 @@ internal sealed class AtelierFixture : IDisposable
         Layers.Define("DesignCube");
         DesignTemplates.Register(designModels);
         DesignTemplates.FillAssets(Assets, designModels);
+        // design cubes of a unit-cube mesh: their depth is exactly one cell
+        Assets.cubeShapes = new[] { CubeShapes.CubeTemplate("UnitCube", Mesh.CreateCube("UnitCube")) };
+        Assets.ChooseCubeShape();
         TestScenes.CameraRig();
         Camera = Engine.Camera.main!;
         Input = new GameObject("Input").AddComponent<InputManager>();
