@@ -50,6 +50,40 @@ public static class AtelierContent
         tweek.artPiecesArrangeTask = TaskTemplates.Load(ArtPiecesPath);
     }
 
+    /// <summary>The home screen's way in: the next level is the atelier, then the regular cycle goes on.</summary>
+    public static void EnterAtelier()
+    {
+        ScrapeDesignLevelTweekMachine.SelectRecipe(ScrapeDesignLevelTweekMachine.AtelierRecipe, nextLevelOnly: true);
+        SceneManager.LoadScene(GameSetup.RegularSceneIndex);
+    }
+
+    /// <summary>The "Atelier" button of the home screen: a pill under the title.</summary>
+    public static Button BuildHomeButton(Transform parent)
+    {
+        var go = new GameObject("AtelierButton", parent, ui: true);
+        var rt = go.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(440, 124);
+        rt.anchoredPosition = new Vector2(0, -640);
+        var pill = go.AddComponent<Image>();
+        pill.color = Color.FromHex("#FF6FA5");
+        pill.cornerRadius = 62;
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = pill;
+        button.onClick.AddListener(EnterAtelier);
+
+        var label = new GameObject("Text", go.transform, ui: true);
+        var lrt = label.rectTransform;
+        lrt.sizeDelta = new Vector2(420, 110);
+        var text = label.AddComponent<Text>();
+        text.text = "Atelier";
+        text.fontSize = 64;
+        text.fontStyle = FontStyle.Bold;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
+        return button;
+    }
+
     private static LayerMask Surface => LayerMask.GetMask(GameSceneBuilder.TouchSurfaceLayer);
 
     private static GameObject ToolTask<T>(string name, CameraTypes cam, CameraTypes exit, bool trigger) where T : Task, new()
