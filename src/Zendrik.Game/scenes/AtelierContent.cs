@@ -21,7 +21,9 @@ public static class AtelierContent
     /// <summary>Design pictures are 12 cells square.</summary>
     public const int PictureCells = 12;
 
-    public static readonly Color BrushColour = Color.FromHex("#FF8FB1");
+    /// <summary>The brush leaves small soft stitches, so the base's own colours still show between them.</summary>
+    public static readonly Color BrushColour = new(1f, 1f, 1f, 0.6f);
+    public static readonly Color TrailColour = Color.FromHex("#FF8FB1");
 
     /// <summary>Registers everything; the regular cycle is chosen again (a run picks its recipe after this).</summary>
     public static void Register()
@@ -137,12 +139,12 @@ public static class AtelierContent
         task.ExitCamera = CameraTypes.GameplayVCam_4;
         task.layerMask = Surface;
         task.m_rigidBody = ToolBody(root.transform, trigger: true);
-        task.touchTrail = Effects.Trail(root.transform, BrushColour.WithAlpha(0.8f));
+        task.touchTrail = Effects.Trail(root.transform, TrailColour.WithAlpha(0.8f));
         task.taskCompleteSound = AudioContent.TaskComplete;
         var brushGo = new GameObject("BrushDecal", root.transform);
         var brush = brushGo.AddComponent<DecalBrush>();
         brush.color = BrushColour;
-        brush.size = 0.16f;
+        brush.size = 0.06f;
         brush.reach = 0.06f;
         brush.layerMask = LayerMask.GetMask("ScrapBase");
         brushGo.SetActive(false);

@@ -121,8 +121,8 @@ namespace Zendrik.ScrapeGame
     public static class AtelierStage
     {
         public const float Spacing = 0.85f;
-        public const float FrameY = 0.85f;
-        public const float SlotsY = -1.25f;
+        public const float FrameY = 1.0f;
+        public const float SlotsY = -0.8f;
 
         public static readonly Color PlaceColour = Color.FromHex("#F3EAF7");
         public static readonly Color HintColour = Color.FromHex("#FFD166");

@@ -20,7 +20,8 @@ namespace Zendrik
             var canvasGo = new GameObject("ColorPickerCanvas", parent, ui: true);
             var canvas = canvasGo.AddComponent<Canvas>();
             canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-            canvas.sortingOrder = 10;
+            // under the main UI: the picker stays up after its task, and the level-complete screen must show over it
+            canvas.sortingOrder = -1;
             var scaler = canvasGo.AddComponent<CanvasScaler>();
             scaler.referenceResolution = new Vector2(1080, 1920);
 

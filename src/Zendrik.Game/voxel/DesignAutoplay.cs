@@ -68,6 +68,8 @@ public static class DesignAutoplay
             int k = task.changedMaterialIndexes.Count % picker.ColorButtons.Count;
             if (picker.ColorButtons[k].transform is not RectTransform rt) return false;
             var r = rt.GetScreenRect();
+            // wait until the row has slid into view
+            if (r.yMin < 0f || r.yMax > Screen.height || r.width < 1f) return false;
             screenPoint = r.center;
             onScreen = true;
             return true;

@@ -17,9 +17,12 @@ public static class DesignTemplates
     public const string DesignObjectPath = "DesignObjects/DesignObject";
     public const string ArtCubePiecesPath = "DesignObjects/ArtCubePieces";
 
-    /// <summary>The waiting background and base sit behind the picture, so the cubes read against them.</summary>
-    public const float BackgroundDepth = 0.12f;
-    public const float BaseDepth = 0.07f;
+    /// <summary>
+    /// The background and base plate sit behind the picture, deeper than the waiting cubes (which wait up to
+    /// about 0.2 local units back), so the cubes read against them.
+    /// </summary>
+    public const float BackgroundDepth = 0.34f;
+    public const float BaseDepth = 0.29f;
 
     public static readonly Color MouldColour = Color.FromHex("#EDE6F2");
     public static readonly Color BackgroundColour = Color.FromHex("#FFF3E4");
