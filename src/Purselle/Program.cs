@@ -89,8 +89,7 @@ public static class Program
                 stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");
                 code = FailureExitCode;
             }
-            // a level that ended in the last frame is recorded before the report is written
-            (driver as Autoplay.AutoplayDriver)?.Bot.Flush();
+            (driver as Autoplay.AutoplayDriver)?.Bot.RunEnded();
             if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, driver);
             return code;
         }

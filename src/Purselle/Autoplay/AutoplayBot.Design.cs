@@ -9,9 +9,6 @@ namespace Purselle.Autoplay;
 /// <summary>The design tasks that are not sweeps: colour taps and piece drags.</summary>
 public sealed partial class AutoplayBot
 {
-    /// <summary>Records a level that ended in the last frame, before the run stops.</summary>
-    public void Flush() => TrackLevel();
-
     /// <summary>Plans a tap or a drag for the tasks that need one; false leaves the task to the sweep.</summary>
     private bool PlanDesignMove(Task task)
     {

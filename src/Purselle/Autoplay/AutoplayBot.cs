@@ -213,6 +213,12 @@ public sealed partial class AutoplayBot
 
     // ----- report -----
 
+    /// <summary>
+    /// A last look at the scene once the run has ended: the host stops right after the frame in which the
+    /// last level completes, before the bot's next look, and that level must still be in the report.
+    /// </summary>
+    public void RunEnded() => TrackLevel();
+
     private void TrackLevel()
     {
         var level = GameController.GetInstance()?.currentPlayingLevel;

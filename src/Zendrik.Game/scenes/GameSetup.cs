@@ -32,6 +32,10 @@ public static class GameSetup
 
     public static void Install()
     {
+        // a run installs once; a later run in the same process counts its own levels and reads the
+        // player record of its own data folder, not the one the last run kept in memory
+        LevelsCompleted = 0;
+        UserDataController.ResetForTests();
         Tags.Define(GameTags);
         foreach (var layer in GameLayers) Layers.Define(layer);
 

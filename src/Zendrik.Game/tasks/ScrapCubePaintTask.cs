@@ -86,6 +86,11 @@ namespace Zendrik.ScrapeGame
             base.UnloadComplete();
             foreach (var cube in paintedCubes)
                 if (cube != null) cube.Disable();
+            // a task skipped with the next button leaves cubes unpainted; still following the tool, they would
+            // be held in their places every frame while the scrape task knocks them off
+            if (scrapeObject != null)
+                foreach (var cube in scrapeObject.ScrapeVoxel.GetComponentsInChildren<PaintCube>(true))
+                    if (cube.enabled) cube.Disable();
             m_rigidBody?.gameObject.SetActive(false);
         }
 

@@ -65,12 +65,15 @@ public class ContactTests
         }
         Build.Steps(2);
 
-        Assert.Equal(cubes.Select(c => c.name).OrderBy(n => n), tool.Log().collisionEnter.OrderBy(n => n));
         Assert.Equal(10, tool.Log().collisionEnter.Distinct().Count());
         foreach (var c in cubes)
         {
-            // pushed cubes may knock into each other as well; the tool meets each of them once
-            Assert.Equal(1, c.Log().collisionEnter.Count(n => n == "tool"));
+            // once per contact: a cube pushed ahead can be caught again, but only after it came apart
+            int enters = tool.Log().collisionEnter.Count(n => n == c.name);
+            int exits = tool.Log().collisionExit.Count(n => n == c.name);
+            Assert.InRange(enters - exits, 0, 1);
+            Assert.InRange(enters, 1, steps == 1 ? 1 : 3);
+            Assert.Equal(enters, c.Log().collisionEnter.Count(n => n == "tool"));
             Assert.Empty(c.Log().triggerEnter);
         }
         var first = tool.Log().collisions[0];

@@ -1,0 +1,184 @@
+using System.Linq;
+using System.Numerics;
+using Xunit;
+using Zendrik.Engine;
+using Zendrik.Game.Tests.VoxelObjects;
+using Zendrik.ScrapeGame;
+
+namespace Zendrik.Game.Tests.tasks;
+
+/// <summary>The paint step in the real game scene, played with a finger.</summary>
+public class ScrapCubePaintTaskTests
+{
+    private static readonly VoxelModel Small = PlayScene.Block("paint_small", 6, 3);
+
+    [Fact]
+    public void Sweeping_every_cube_paints_each_once_completes_perfect_with_one_sound_and_parks_the_tool()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        Assert.Equal(18, task.totalCubes);
+        Assert.True(PlayScene.Executing(task));
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        PlayScene.DrainSounds();
+        Platform.Haptics.ClearHistory();
+
+        var finger = new Finger();
+        finger.SweepRows(cubes, () => task.IsComplete());
+        Assert.True(task.IsComplete(), $"painted {task.paintedCubes.Count} of {task.totalCubes}");
+        float completedAt = Time.time;
+
+        Assert.Equal(100f, task.percentageComplete);
+        Assert.Equal(100f, task.GetProgression());
+        Assert.Equal(TaskResultTypes.Perfect, task.TaskResult);
+        Assert.Equal(task.totalCubes, task.paintedCubes.Count);
+        Assert.Equal(task.totalCubes, task.paintedCubes.Distinct().Count());
+        Assert.All(cubes, c => Assert.True(c.GetComponent<PaintCube>()!.isPainted));
+        // every first paint gives the light haptic, and only first paints do
+        Assert.Equal(task.totalCubes, Platform.Haptics.History.Count(h => h.Preset == HapticPreset.LightImpact));
+
+        var sounds = PlayScene.DrainSounds();
+        var done = Assert.Single(PlayScene.CompletionSounds(sounds));
+        Assert.Equal(1f, done.pitch);
+        Assert.Same(Zendrik.AudioContent.TaskComplete, done.clip);
+        Assert.All(PlayScene.CubeSounds(sounds), e => Assert.Equal(1f, e.pitch));
+        Assert.All(PlayScene.CubeSounds(sounds), e => Assert.Same(Zendrik.AudioContent.PaintTick, e.clip));
+
+        // completion parks the tool although the finger is still down
+        World.Frame(PlayScene.Frame);
+        World.Frame(PlayScene.Frame);
+        Approx.Equal(ScrapCubePaintTask.ParkPosition, task.m_rigidBody!.transform.position);
+
+        // unloaded half a second later: the cubes stop reacting, the tool is hidden; the scrape task follows
+        if (finger.Down) finger.Lift();
+        Assert.True(World.RunUntil(() => !task.gameObject.activeSelf, 1f));
+        Assert.InRange(Time.time - completedAt, 0.44f, 0.56f); // completion came inside a physics step of the last frame
+        Assert.All(cubes, c => Assert.False(c.GetComponent<PaintCube>()!.enabled));
+        Assert.False(task.m_rigidBody.gameObject.activeSelf);
+        Assert.True(World.RunUntil(() => s.Current is CubeScrapeTask, 0.3f));
+        Assert.True(task.scrapeObject!.gameObject.activeInHierarchy); // left on stage for the scrape task
+    }
+
+    [Fact]
+    public void A_paint_step_skipped_with_cubes_unpainted_leaves_none_following_the_tool()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var finger = new Finger();
+        finger.Press(cubes[0].transform.position);
+        World.Advance(0.1f);
+        finger.Lift();
+        Assert.InRange(task.paintedCubes.Count, 1, 17);
+
+        task.ForceComplete(); // the next button
+        Assert.True(World.RunUntil(() => !task.gameObject.activeSelf, 1f));
+        Assert.All(cubes, c => Assert.False(c.GetComponent<PaintCube>()!.enabled));
+        Assert.All(cubes, c => Assert.True(c.GetComponent<PaintCube>()!.lookAtTransform == null)); // destroyed
+    }
+
+    [Fact]
+    public void Passing_again_over_a_painted_cube_recolours_it_with_a_soft_haptic_and_no_count()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var target = cubes.OrderBy(c => c.transform.position.X).ThenBy(c => c.transform.position.Y).First();
+        var paint = target.GetComponent<PaintCube>()!;
+        var at = target.transform.position;
+
+        var finger = new Finger();
+        finger.Press(at);
+        World.Advance(0.1f);
+        Assert.True(paint.isPainted);
+        int counted = task.paintedCubes.Count;
+        float pct = task.percentageComplete;
+        Assert.Equal(counted / 18f * 100f, pct, 3);
+        finger.Lift();
+
+        World.Advance(0.5f); // the fade to the paint colour is over
+        Approx.Equal(paint.colorOriginal, paint.GetComponent<Renderer>()!.material!.color);
+        Platform.Haptics.ClearHistory();
+        PlayScene.DrainSounds();
+
+        finger.Press(at);
+        World.Advance(0.1f);
+        finger.Lift();
+        Assert.Equal(counted, task.paintedCubes.Count);
+        Assert.Equal(pct, task.percentageComplete);
+        Assert.Contains(Platform.Haptics.History, h => h.Preset == HapticPreset.SoftImpact);
+        Assert.DoesNotContain(Platform.Haptics.History, h => h.Preset == HapticPreset.LightImpact);
+        Assert.InRange(paint.elapsedTime, 0f, 0.15f); // the colour is set again: it flashes white and fades anew
+        Assert.Equal(Color.white, paint.darkColor);
+        Assert.NotEmpty(PlayScene.CubeSounds(PlayScene.DrainSounds()));
+    }
+
+    [Fact]
+    public void A_touch_starting_over_UI_places_the_tool_but_neither_moves_it_nor_steers_the_camera()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var left = cubes.OrderBy(c => c.transform.position.X).First().transform.position;
+        var right = cubes.OrderBy(c => c.transform.position.X).Last().transform.position;
+
+        // a control covering the whole screen
+        var screen = UIManager.instance!.MainUI!.gameplayScreen!;
+        var blocker = new GameObject("Blocker", screen.transform, ui: true);
+        var rt = blocker.GetComponent<RectTransform>()!;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = rt.offsetMax = Vector2.Zero;
+        blocker.AddComponent<Image>().raycastTarget = true;
+        World.Frame(PlayScene.Frame);
+        float track = task.currentCamera!.m_PathPosition;
+
+        var finger = new Finger();
+        finger.Press(left);
+        Assert.False(task.isTouchActive);
+        Assert.True(task.m_rigidBody!.gameObject.activeSelf);
+        Approx.Equal(Finger.OnSurface(left), task.m_rigidBody.transform.position, 1e-3f);
+        World.Advance(0.1f);
+        Assert.NotEmpty(task.paintedCubes); // the cubes under the landing point take paint
+        int painted = task.paintedCubes.Count;
+
+        finger.Drag(left, right, 30);
+        World.Advance(0.2f);
+        Approx.Equal(Finger.OnSurface(left), task.m_rigidBody.transform.position, 1e-3f);
+        Assert.Equal(track, task.currentCamera.m_PathPosition);
+        Assert.Equal(painted, task.paintedCubes.Count);
+        Assert.False(task.touchTrail!.gameObject.activeSelf);
+        finger.Lift();
+
+        // the next touch starts outside UI and steers as usual
+        blocker.SetActive(false);
+        finger.Press(left);
+        Assert.True(task.isTouchActive);
+        finger.Drag(left, right, 30);
+        Assert.True(task.m_rigidBody.transform.position.X > left.X + 0.5f);
+        Assert.NotEqual(track, task.currentCamera.m_PathPosition);
+        Assert.True(task.paintedCubes.Count > painted);
+        Assert.True(task.touchTrail.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Lifting_the_finger_parks_the_tool_and_hides_the_trail_at_the_next_physics_step()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var at = PlayScene.Cubes(task.scrapeObject!)[0].transform.position;
+        var finger = new Finger();
+        finger.Press(at + new Vector3(0, 2f, 0)); // above the object: nothing painted
+        finger.Drag(at + new Vector3(0, 2f, 0), at + new Vector3(0.5f, 2f, 0), 10);
+        World.Advance(0.05f);
+        Assert.True(task.touchTrail!.gameObject.activeSelf);
+
+        finger.Lift();
+        World.Advance(0.04f);
+        Assert.False(task.isTouchActive);
+        Approx.Equal(ScrapCubePaintTask.ParkPosition, task.m_rigidBody!.transform.position);
+        Assert.False(task.m_rigidBody.gameObject.activeSelf);
+        Assert.False(task.touchTrail.gameObject.activeSelf);
+        Assert.False(task.IsComplete());
+    }
+}
