@@ -61,12 +61,12 @@ public static class DesignAutoplay
         var picker = task.colorPicker;
         var b = task.baseObject;
         if (picker == null || b == null || task.IsComplete()) return false;
-        if (!task.isColorSelected)
+        if (!picker.HaveColorsList()) return false;
+        // the player takes the colours in turn, so the regions come out in different colours
+        var wanted = picker.ColorButtons[task.changedMaterialIndexes.Count % picker.ColorButtons.Count];
+        if (!task.isColorSelected || task.selectedColor != wanted.GetColor())
         {
-            if (!picker.HaveColorsList()) return false;
-            // the player picks the colours in turn, so the regions come out in different colours
-            int k = task.changedMaterialIndexes.Count % picker.ColorButtons.Count;
-            if (picker.ColorButtons[k].transform is not RectTransform rt) return false;
+            if (wanted.transform is not RectTransform rt) return false;
             var r = rt.GetScreenRect();
             // wait until the row has slid into view
             if (r.yMin < 0f || r.yMax > Screen.height || r.width < 1f) return false;
