@@ -55,6 +55,8 @@ public class BasePaintTaskTests
         Assert.True(cubes[^1].activeSelf); // still flying
         World.Advance(1.05f);
         Assert.All(cubes, c => Assert.False(c.activeSelf));
+        // the brushes rode in with their cubes and left marks on the base
+        Assert.NotEmpty(design.finalDesignBase!.GetComponent<PaintableSurface>()!.decals);
         Assert.Equal(TaskResultTypes.Perfect, task.TaskResult);
     }
 
