@@ -68,6 +68,7 @@ public static class Program
             }
             if (SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadSceneImmediate(0);
 
+            Zendrik.GameQualitySetting.showOverlays = options.ShowFps;
             var monitor = new RunMonitor(options);
             var driver = FrameDrivers.Create(options, stderr.WriteLine);
             int code;

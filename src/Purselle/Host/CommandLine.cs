@@ -46,7 +46,14 @@ public sealed class CommandLine
     /// <summary>The outcome of parsing: options to run with, or an exit code to return at once (help, usage error).</summary>
     public sealed record Outcome(HostOptions? Options, int ExitCode);
 
-    public static Outcome Parse(string[] args, TextWriter stdout, TextWriter stderr) => new CommandLine().Run(args, stdout, stderr);
+    public static Outcome Parse(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        // numbers on the command line are written the same way whatever the player's language ("--at 2.5")
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try { return new CommandLine().Run(args, stdout, stderr); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
 
     private Outcome Run(string[] args, TextWriter stdout, TextWriter stderr)
     {

@@ -33,7 +33,9 @@ public static class GameSceneBuilder
         BuildTouchSurface();
         AudioContent.BuildAudioHandler();
         var ui = new GameObject("UI");
-        GameUiBuilder.Build(ui.transform);
+        var uiManager = GameUiBuilder.Build(ui.transform);
+        LocalisedText.ApplyTo(ui);
+        ServicesBuilder.BuildRenderedBagView(null, uiManager.MainUI!.levelCompleteScreen!.transform);
         BuildController(bonus);
     }
 

@@ -19,6 +19,7 @@ public static class LoadingSceneBuilder
     {
         BuildCamera();
         BuildGameManager();
+        ServicesBuilder.BuildLoadingSceneServices();
         BuildThemeController();
         BuildSceneTransition();
         BuildLoadingScreen();
