@@ -59,27 +59,27 @@ public static class AtelierContent
         SceneManager.LoadScene(GameSetup.RegularSceneIndex);
     }
 
-    /// <summary>The "Atelier" button of the home screen: a pill under the title.</summary>
+    /// <summary>The "Atelier" button of the home screen: a small pill in the top right corner, clear of the play area.</summary>
     public static Button BuildHomeButton(Transform parent)
     {
         var go = new GameObject("AtelierButton", parent, ui: true);
         var rt = go.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(440, 124);
-        rt.anchoredPosition = new Vector2(0, -640);
+        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
+        rt.sizeDelta = new Vector2(300, 110);
+        rt.anchoredPosition = new Vector2(-190, -110);
         var pill = go.AddComponent<Image>();
         pill.color = Color.FromHex("#FF6FA5");
-        pill.cornerRadius = 62;
+        pill.cornerRadius = 55;
         var button = go.AddComponent<Button>();
         button.targetGraphic = pill;
         button.onClick.AddListener(EnterAtelier);
 
         var label = new GameObject("Text", go.transform, ui: true);
         var lrt = label.rectTransform;
-        lrt.sizeDelta = new Vector2(420, 110);
+        lrt.sizeDelta = new Vector2(290, 100);
         var text = label.AddComponent<Text>();
         text.text = "Atelier";
-        text.fontSize = 64;
+        text.fontSize = 54;
         text.fontStyle = FontStyle.Bold;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = Color.white;
