@@ -59,14 +59,14 @@ public static class AtelierContent
         SceneManager.LoadScene(GameSetup.RegularSceneIndex);
     }
 
-    /// <summary>The "Atelier" button of the home screen: a small pill in the top right corner, clear of the play area.</summary>
+    /// <summary>The "Atelier" button of the home screen: a small pill in the top left corner, clear of the play area and of the HUD on the right.</summary>
     public static Button BuildHomeButton(Transform parent)
     {
         var go = new GameObject("AtelierButton", parent, ui: true);
         var rt = go.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
         rt.sizeDelta = new Vector2(300, 110);
-        rt.anchoredPosition = new Vector2(-190, -110);
+        rt.anchoredPosition = new Vector2(190, -110);
         var pill = go.AddComponent<Image>();
         pill.color = Color.FromHex("#FF6FA5");
         pill.cornerRadius = 55;
