@@ -49,7 +49,7 @@ public sealed partial class AutoplayBot
     public bool Finished => _levelLimit is int n && _levelsCompleted >= n && _limitReachedAt >= 0 && Time.time - _limitReachedAt >= 2.0f;
 
     /// <summary>Called by the host before each frame: observes the scene and writes this frame's touch.</summary>
-    public void BeforeFrame()
+    public void BeforeFrame(float frameTime = 1f / 60f)
     {
         TrackLevel();
         if (_levelLimit is int limit && _levelsCompleted >= limit)
@@ -60,10 +60,16 @@ public sealed partial class AutoplayBot
         switch (_phase)
         {
             case Phase.Gesture:
+                // the gesture was planned at 60 points a second; a slower frame takes several at once
+                _gestureClock += frameTime * 60f;
+                int points = Math.Max(1, (int)_gestureClock);
+                _gestureClock -= points;
+                if (_gestureClock < 0) _gestureClock = 0;
+                for (int i = 0; i < points - 1 && _gesture.Count > 1; i++) _gesture.Dequeue();
                 PlayGestureStep();
                 return;
             case Phase.Cooldown:
-                _cooldown -= 1f / 60f;
+                _cooldown -= frameTime;
                 if (_cooldown <= 0) _phase = Phase.Idle;
                 return;
         }
@@ -176,6 +182,7 @@ public sealed partial class AutoplayBot
     }
 
     private Task? _sweepTask;
+    private float _gestureClock;
 
     private void PlayGestureStep()
     {

@@ -18,7 +18,7 @@ public sealed class AutoplayDriver : IFrameDriver
 
     public void BeforeFrame(in FrameContext frame, ref PointerFrame pointer)
     {
-        _bot.BeforeFrame();
+        _bot.BeforeFrame(frame.FrameTime);
         pointer.Position = _bot.Finger.Position;
         pointer.Held = _bot.Finger.Held;
         pointer.Touches = [];

@@ -111,7 +111,7 @@ internal sealed class HapticNudge
     }
 }
 
-/// <summary>Frame time overlay for --fps: average over the last half second.</summary>
+/// <summary>Frame time overlay for --fps: average over the last half second, at the bottom left (the game's quality overlay takes the top left).</summary>
 internal sealed class FrameTimeOverlay
 {
     private float _sum;
@@ -128,7 +128,7 @@ internal sealed class FrameTimeOverlay
             _sum = 0; _count = 0;
         }
         if (_label.Length > 0)
-            scene.OverlayLabels.Add(new OverlayDraw { Text = _label, Position = new System.Numerics.Vector2(8, Screen.height - 8), Color = Zendrik.Engine.Color.white, FontSize = 22, Background = true });
+            scene.OverlayLabels.Add(new OverlayDraw { Text = _label, Position = new System.Numerics.Vector2(8, 34), Color = Zendrik.Engine.Color.white, FontSize = 22, Background = true });
     }
 }
 
