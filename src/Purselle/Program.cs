@@ -57,6 +57,15 @@ public static class Program
                 if (!options.Demo) stderr.WriteLine("purselle: warning: the game's setup is not part of this build; showing the host's demo scene");
                 DemoScene.Install();
             }
+            if (options.Recipe is string recipe)
+            {
+                try { Zendrik.ScrapeGame.ScrapeDesignLevelTweekMachine.SelectRecipe(recipe); }
+                catch (ArgumentException ex)
+                {
+                    stderr.WriteLine($"purselle: {ex.Message}");
+                    return FailureExitCode;
+                }
+            }
             if (SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadSceneImmediate(0);
 
             Zendrik.GameQualitySetting.showOverlays = options.ShowFps;

@@ -5,7 +5,7 @@ using Zendrik;
 
 namespace ContentGen;
 
-// Regenerates content/models (the handbags and order.txt) and content/sounds:
+// Regenerates content/models (the handbags and order.txt), content/designs (the atelier's pictures) and content/sounds:
 //   dotnet run --project tools/ContentGen -- <repo>/content [--preview]
 // Output is deterministic; commit what it writes.
 
@@ -39,6 +39,8 @@ internal static class Program
         }
         File.WriteAllLines(Path.Combine(models, "order.txt"),
             new[] { "# packaged models in the order levels use them" }.Concat(bags.Select(b => b.Name)));
+
+        DesignPictures.Write(content, preview);
 
         foreach (var (name, samples) in Sounds.All())
         {

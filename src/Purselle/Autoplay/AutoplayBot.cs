@@ -12,7 +12,7 @@ namespace Purselle.Autoplay;
 /// It looks at the scene to decide where to put the finger: a tap dismisses the home screen, zigzag sweeps
 /// cover the object until the task completes, and a press on the continue button starts the next level.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     private enum Phase { Idle, Gesture, Cooldown }
 
@@ -122,6 +122,7 @@ public sealed class AutoplayBot
             Trace($"waiting: level={_trackedLevel?.name ?? "none"} task={task?.GetType().Name ?? "none"} scene={SceneManager.GetActiveScene().buildIndex}");
             return;
         }
+        if (PlanDesignMove(task)) return;
         if (!TaskTargets.TryScreenBounds(task, out var bounds))
         {
             Trace($"no target for {task.GetType().Name}");

@@ -58,7 +58,8 @@ internal static class TaskTargets
                     if (t.gameObject.CompareTag("CubeCollider")) Cubes.Add(t);
                 break;
             default:
-                return false;
+                if (!DesignAutoplay.SweepTargets(task, Cubes)) return false;
+                break;
         }
         LastCount = Cubes.Count;
         if (Cubes.Count == 0) return false;

@@ -153,6 +153,7 @@ public static class GameSceneBuilder
             var tweek = go.AddComponent<ScrapeDesignLevelTweekMachine>();
             tweek.paintTask = TaskTemplates.Load(TaskTemplates.PaintPath);
             tweek.scrapTask = TaskTemplates.Load(TaskTemplates.ScrapePath);
+            AtelierContent.Fill(tweek, assets);
             go.AddComponent<ScrapeDesignGameController>();
         }
         go.SetActive(true);

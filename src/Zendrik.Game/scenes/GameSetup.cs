@@ -52,6 +52,7 @@ public static class GameSetup
         BaseTemplates.Register(ModelCatalogue.Models);
         TaskTemplates.Register();
         AudioContent.AddCubeSounds();
+        AtelierContent.Register();
         GameContent?.Invoke();
     }
 

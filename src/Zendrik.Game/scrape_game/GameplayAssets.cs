@@ -15,7 +15,10 @@ public class GameplayAssets : Behaviour
     public GameObject[] cubeShapes = Array.Empty<GameObject>();
     public Transform? scrapeSizeRef;
     public ScrapeObject? scrapeObject;
+    public DesignObject? designObject;
     public GameObject? artCubePieces;
+    /// <summary>The flat tile an ironed design cube becomes.</summary>
+    public Mesh? artCubeMesh;
 
     public GameObject? SelectedBaseCubeShape { get; private set; }
     public GameObject? SelectedCubeShape { get; private set; }

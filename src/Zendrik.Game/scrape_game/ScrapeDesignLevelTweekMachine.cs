@@ -3,7 +3,7 @@ using Zendrik.Engine;
 namespace Zendrik.ScrapeGame
 {
     /// <summary>Fills a cloned regular level: one scrape object from the next model, a paint task and a scrape task.</summary>
-    public class ScrapeDesignLevelTweekMachine : LevelTweekMachine
+    public partial class ScrapeDesignLevelTweekMachine : LevelTweekMachine
     {
         public Task? scrapTask;
         public Task? paintTask;
@@ -14,7 +14,11 @@ namespace Zendrik.ScrapeGame
         public Task? scrapBasePaintTask;
         public Task? designInvertScrapeTask;
 
-        public override void Tweek(Level l, bool retry) => CreateScrapes(l);
+        public override void Tweek(Level l, bool retry)
+        {
+            if (TweekWithSelectedRecipe(l)) return;
+            CreateScrapes(l);
+        }
 
         public void CreateScrapes(Level l)
         {

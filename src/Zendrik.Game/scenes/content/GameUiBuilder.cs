@@ -178,6 +178,7 @@ namespace Zendrik
             screen.MusicToggle = BuildSwitch(card.transform, "MusicToggle", "Sound", new Vector2(180, 0));
             screen.hapticToggle.onValueChanged.AddListener(screen.OnHapticChange);
             screen.MusicToggle.onValueChanged.AddListener(screen.OnSoundChange);
+            AtelierContent.BuildHomeButton(safe.transform);
             return screen;
         }
 

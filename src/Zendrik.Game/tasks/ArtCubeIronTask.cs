@@ -1,0 +1,148 @@
+using System.Numerics;
+using Zendrik.Engine;
+
+namespace Zendrik.ScrapeGame
+{
+    /// <summary>The ironing step: every design cube the tool passes is flattened once into a tile that waves as the tool goes by.</summary>
+    public class ArtCubeIronTask : Task
+    {
+        public static readonly Vector3 ParkPosition = new(10, 0, 0);
+
+        public LayerMask layerMask;
+        public MovingRigidBody? m_rigidBody;
+        public Transform? touchTrail;
+        public AudioClip? taskCompleteSound;
+        public DesignObject? designObject;
+        public int totalCubes;
+        public int arrangedCubes;
+        public float percentageComplete;
+        public Vector3 touchPosition;
+        public bool isTouchActive;
+
+        /// <summary>Stores the design and hides it; an earlier task on the same design shows it again.</summary>
+        public void SetDesignObjects(DesignObject d)
+        {
+            designObject = d;
+            d.gameObject.SetActive(false);
+        }
+
+        public override void PreLoad() => base.PreLoad();
+
+        public override void Load()
+        {
+            if (designObject == null) throw new System.InvalidOperationException($"{name}: no design object; call SetDesignObjects before the level loads.");
+            isTouchActive = false;
+            arrangedCubes = 0;
+            m_rigidBody!.SetCompareTag("CubeCollider");
+            m_rigidBody.SetTriggerCallback(OnCubeTouch);
+            var input = InputManager.Instance!;
+            input.OnTouchStart += HandleTouchStart;
+            input.OnTouchMoved += HandleTouchMove;
+            input.OnTouchEnd += HandleTouchEnd;
+            base.Load();
+            PrepareDesignObjects();
+        }
+
+        private void PrepareDesignObjects()
+        {
+            var fg = designObject!.DesignFGVoxel;
+            fg.PrepareCubesForIron();
+            totalCubes = fg.TotalCubes;
+        }
+
+        public override float UnLoad()
+        {
+            var input = InputManager.Instance;
+            if (input != null)
+            {
+                input.OnTouchStart -= HandleTouchStart;
+                input.OnTouchMoved -= HandleTouchMove;
+                input.OnTouchEnd -= HandleTouchEnd;
+            }
+            return base.UnLoad() + 0.6f;
+        }
+
+        public override void UnloadComplete()
+        {
+            base.UnloadComplete();
+            m_rigidBody?.gameObject.SetActive(false);
+        }
+
+        public override void TaskUpdate()
+        {
+            base.TaskUpdate();
+            DesignToolSteps.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            if (percentageComplete >= 98f) EnableNextBtn();
+        }
+
+        public override void OnComplete()
+        {
+            base.OnComplete();
+            if (m_rigidBody != null) TouchToolShared.MoveTool(m_rigidBody, ParkPosition);
+        }
+
+        public override void ShowTutorial() => base.ShowTutorial();
+
+        public override void HideTutorial()
+        {
+            if (isTutorialShowing) base.HideTutorial();
+        }
+
+        public override void CalculateTaskResult() => TaskResult = TaskResultTypes.Perfect;
+
+        public override float GetProgression() => percentageComplete;
+
+        private void HandleTouchStart(Vector3 pos, bool isUI)
+        {
+            isTouchActive = true;
+            var tool = m_rigidBody!;
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
+            {
+                touchPosition = hit;
+                tool.transform.position = hit;
+            }
+            tool.gameObject.SetActive(true);
+        }
+
+        private void HandleTouchMove(Vector3 pos)
+        {
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit)) touchPosition = hit;
+            HideTutorial();
+        }
+
+        private void HandleTouchEnd(Vector3 pos)
+        {
+            isTouchActive = false;
+            var tool = m_rigidBody!;
+            tool.transform.position = ParkPosition;
+            tool.gameObject.SetActive(false);
+        }
+
+        private void OnCubeTouch(Collider collider)
+        {
+            var cube = collider.GetComponent<DesignCube>();
+            if (cube == null) return;
+            var artMesh = ScrapeDesignGameController.GetInstance()?.GameplayAssets.artCubeMesh;
+            var filter = cube.GetComponent<MeshFilter>();
+            if (filter != null && artMesh != null) filter.sharedMesh = artMesh;
+            cube.gameObject.tag = "Untagged";
+            cube.OnIron();
+            cube.GetComponent<ArtWaveCube>()?.SetRelateObject(m_rigidBody!.transform);
+            arrangedCubes += 1;
+            Platform.Haptics.PlayEmphasis(0.25f, 0.22f);
+            collider.GetComponent<AudioObject>()?.PlayClip(1f);
+            ScrapeDesignGameController.GetInstance()?.CollectCoin(collider.transform.position);
+            CheckForCompletion();
+        }
+
+        private void CheckForCompletion()
+        {
+            percentageComplete = totalCubes == 0 ? 0f : (float)arrangedCubes / totalCubes * 100f;
+            if (arrangedCubes == totalCubes)
+            {
+                TaskComplete();
+                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
+            }
+        }
+    }
+}

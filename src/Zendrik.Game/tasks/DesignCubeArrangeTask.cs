@@ -1,0 +1,180 @@
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
+
+namespace Zendrik.ScrapeGame
+{
+    /// <summary>The arranging step: the design drops in, and every design cube the tool passes springs into its place.</summary>
+    public class DesignCubeArrangeTask : Task
+    {
+        /// <summary>Where the tool waits while no finger is down: outside the play area.</summary>
+        public static readonly Vector3 ParkPosition = new(10, 0, 0);
+
+        public LayerMask layerMask;
+        public MovingRigidBody? m_rigidBody;
+        public Transform? touchTrail;
+        public AudioClip? taskCompleteSound;
+        public DesignObject? designObject;
+        public int totalCubes;
+        public int arrangedCubes;
+        public float percentageComplete;
+        public Vector3 touchPosition;
+        public bool isTouchActive;
+
+        public void SetDesignObjects(DesignObject d)
+        {
+            designObject = d;
+            d.gameObject.SetActive(false);
+        }
+
+        public override void PreLoad() => base.PreLoad();
+
+        public override void Load()
+        {
+            var design = designObject ?? throw new System.InvalidOperationException($"{name}: no design object; call SetDesignObjects before the level loads.");
+            isTouchActive = false;
+            totalCubes = design.DesignFGVoxel.TotalCubes;
+            arrangedCubes = 0;
+            m_rigidBody!.SetCompareTag("CubeCollider");
+            m_rigidBody.SetTriggerCallback(OnCubeTouch);
+            var input = InputManager.Instance!;
+            input.OnTouchStart += HandleTouchStart;
+            input.OnTouchMoved += HandleTouchMove;
+            input.OnTouchEnd += HandleTouchEnd;
+            base.Load();
+            DesignObjectEntry();
+        }
+
+        private void DesignObjectEntry()
+        {
+            var design = designObject!;
+            design.gameObject.SetActive(true);
+            design.transform.localPosition += new Vector3(0f, 2f, 0f);
+            design.transform.DOLocalMove(Vector3.Zero, 0.5f).SetEase(Ease.OutBack).OnComplete(() =>
+            {
+                if (design == null) return;
+                design.DesignBGVoxel.CombineMeshes();
+                design.DesignFGVoxel.PrepareCubesForAlignment();
+                design.DesignBaseVoxel.CombineMeshes();
+            });
+        }
+
+        public override float UnLoad()
+        {
+            RemoveHandlers();
+            return base.UnLoad() + 0.6f;
+        }
+
+        public override void UnloadComplete()
+        {
+            base.UnloadComplete();
+            m_rigidBody?.gameObject.SetActive(false);
+        }
+
+        public override void TaskUpdate()
+        {
+            base.TaskUpdate();
+            DesignToolSteps.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            if (percentageComplete >= 98f) EnableNextBtn();
+        }
+
+        public override void OnComplete()
+        {
+            base.OnComplete();
+            if (m_rigidBody != null) TouchToolShared.MoveTool(m_rigidBody, ParkPosition);
+        }
+
+        public override void ShowTutorial() => base.ShowTutorial();
+
+        public override void HideTutorial()
+        {
+            if (isTutorialShowing) base.HideTutorial();
+        }
+
+        public override void CalculateTaskResult() => TaskResult = TaskResultTypes.Perfect;
+
+        public override float GetProgression() => percentageComplete;
+
+        private void HandleTouchStart(Vector3 pos, bool isUI)
+        {
+            isTouchActive = true;
+            var tool = m_rigidBody!;
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
+            {
+                touchPosition = hit;
+                tool.transform.position = hit;
+            }
+            tool.gameObject.SetActive(true);
+        }
+
+        private void HandleTouchMove(Vector3 pos)
+        {
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit)) touchPosition = hit;
+            HideTutorial();
+        }
+
+        private void HandleTouchEnd(Vector3 pos)
+        {
+            isTouchActive = false;
+            var tool = m_rigidBody!;
+            tool.transform.position = ParkPosition;
+            tool.gameObject.SetActive(false);
+        }
+
+        private void OnCubeTouch(Collider collider)
+        {
+            var cube = collider.GetComponent<DesignCube>();
+            if (cube == null) return;
+            if (cube.isAligned)
+            {
+                cube.AlignedFeedback();
+                Platform.Haptics.PlayPreset(HapticPreset.SoftImpact);
+                return;
+            }
+            cube.Align();
+            arrangedCubes += 1;
+            cube.GetComponent<AudioObject>()?.PlayClip(1f);
+            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
+            ScrapeDesignGameController.GetInstance()?.CollectCoin(cube.transform.position);
+            CheckForCompletion();
+        }
+
+        private void CheckForCompletion()
+        {
+            percentageComplete = totalCubes == 0 ? 0f : (float)arrangedCubes / totalCubes * 100f;
+            if (arrangedCubes == totalCubes)
+            {
+                TaskComplete();
+                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
+            }
+        }
+
+        private void RemoveHandlers()
+        {
+            var input = InputManager.Instance;
+            if (input == null) return;
+            input.OnTouchStart -= HandleTouchStart;
+            input.OnTouchMoved -= HandleTouchMove;
+            input.OnTouchEnd -= HandleTouchEnd;
+        }
+    }
+
+    /// <summary>The tool steps the design tasks share.</summary>
+    internal static class DesignToolSteps
+    {
+        /// <summary>While a finger is down the tool glides toward the touch point; the trail shows only then.</summary>
+        public static void FollowTouch(MovingRigidBody tool, Transform? trail, bool isTouchActive, Vector3 touchPosition)
+        {
+            if (isTouchActive)
+            {
+                float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
+                var current = tool.transform.position;
+                var p = current + (touchPosition - current) * f;
+                TouchToolShared.MoveTool(tool, p);
+                if (trail != null) trail.position = p;
+            }
+            if (trail != null && trail.gameObject.activeSelf != isTouchActive)
+                trail.gameObject.SetActive(isTouchActive);
+        }
+    }
+}

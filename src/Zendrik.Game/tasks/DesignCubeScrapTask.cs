@@ -1,0 +1,210 @@
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
+
+namespace Zendrik.ScrapeGame
+{
+    /// <summary>
+    /// The design scraping step: every design cube shows its four pieces and the tool knocks them off,
+    /// while the background and base shrink away; the finished base springs up at the end.
+    /// </summary>
+    public class DesignCubeScrapTask : Task
+    {
+        public LayerMask layerMask;
+        public MovingRigidBody? m_rigidBody;
+        public ParticleSystem? cubeRemoveParticle;
+        public Transform? touchTrail;
+        public AudioClip? taskCompleteSound;
+        public DesignObject? designObject;
+        public int totalCubes;
+        public int cubesInPieces;
+        public int cubesRemoved;
+        public float startSFXPitch = 0.5f;
+        public float maxSFXPiitch = 2.5f;
+        public float sfxPitchUpdate = 0.03f;
+        public float sfxPitch;
+        public bool isTouchActive;
+        public float percentageComplete;
+        public Vector3 touchPosition;
+        public float unloadTime = 0.1f;
+
+        public void SetDesignObjects(DesignObject obj)
+        {
+            designObject = obj;
+            obj.gameObject.SetActive(false);
+        }
+
+        public override void PreLoad() => base.PreLoad();
+
+        public override void Load()
+        {
+            var design = designObject ?? throw new System.InvalidOperationException($"{name}: no design object; call SetDesignObjects before the level loads.");
+            cubesInPieces = 4;
+            totalCubes = cubesInPieces * design.DesignFGVoxel.TotalCubes;
+            cubesRemoved = 0;
+            m_rigidBody!.SetCompareTag("CubeCollider");
+            m_rigidBody.SetCollideCallback(OnCubeTouch);
+            design.DesignFGVoxel.PrepareForScraping();
+            var input = InputManager.Instance!;
+            input.OnTouchStart += HandleTouchStart;
+            input.OnTouchMoved += HandleTouchMove;
+            input.OnTouchEnd += HandleTouchEnd;
+            base.Load();
+            touchTrail?.gameObject.SetActive(false);
+            HandleBases();
+        }
+
+        private void HandleBases()
+        {
+            var design = designObject!;
+            var baseVoxel = design.DesignBaseVoxel.transform;
+            var bg = design.DesignBGVoxel.transform;
+            Tweens.Sequence()
+                .Insert(0f, baseVoxel.DOMove(new Vector3(0, 1, 2), 0.5f).SetEase(Ease.OutSine))
+                .Insert(0f, bg.DOScale(Vector3.Zero, 0.2f).SetEase(Ease.OutSine).SetDelay(0.3f))
+                .Insert(0f, baseVoxel.DOScale(Vector3.Zero, 0.5f).SetEase(Ease.OutSine))
+                .SetTarget(this);
+        }
+
+        public override float UnLoad()
+        {
+            var input = InputManager.Instance;
+            if (input != null)
+            {
+                input.OnTouchStart -= HandleTouchStart;
+                input.OnTouchMoved -= HandleTouchMove;
+                input.OnTouchEnd -= HandleTouchEnd;
+            }
+            return unloadTime + base.UnLoad();
+        }
+
+        public override void UnloadComplete() => base.UnloadComplete();
+
+        public override void TaskUpdate()
+        {
+            base.TaskUpdate();
+            DesignScrapeSteps.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            if (percentageComplete >= 98f) EnableNextBtn();
+        }
+
+        public override void OnComplete()
+        {
+            base.OnComplete();
+            designObject?.finalDesignBase?.transform.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
+        }
+
+        public override void ShowTutorial() => base.ShowTutorial();
+
+        public override void HideTutorial()
+        {
+            if (isTutorialShowing) base.HideTutorial();
+        }
+
+        public override void CalculateTaskResult() => TaskResult = TaskResultTypes.Perfect;
+
+        public override float GetProgression() => percentageComplete;
+
+        private void HandleTouchStart(Vector3 pos, bool isUI)
+        {
+            var tool = m_rigidBody!;
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
+            {
+                touchPosition = hit;
+                tool.transform.position = hit;
+            }
+            tool.gameObject.SetActive(true);
+            isTouchActive = true;
+            sfxPitch = startSFXPitch;
+        }
+
+        private void HandleTouchMove(Vector3 pos)
+        {
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit)) touchPosition = hit;
+            HideTutorial();
+        }
+
+        private void HandleTouchEnd(Vector3 pos)
+        {
+            isTouchActive = false;
+            m_rigidBody!.gameObject.SetActive(false);
+        }
+
+        private void OnCubeTouch(Collision collision)
+        {
+            var piece = DesignScrapeSteps.KnockOff(collision, transform, cubeRemoveParticle);
+            sfxPitch = DesignScrapeSteps.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
+            cubesRemoved += 1;
+            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
+            DesignScrapeSteps.PlayScrape(piece, sfxPitch);
+            CheckForCompletion();
+        }
+
+        private void CheckForCompletion()
+        {
+            percentageComplete = totalCubes == 0 ? 0f : (float)cubesRemoved / totalCubes * 100f;
+            if (cubesRemoved == totalCubes)
+            {
+                TaskComplete();
+                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
+            }
+        }
+    }
+
+    /// <summary>The steps the two design scrape tasks share with the cube scrape task.</summary>
+    internal static class DesignScrapeSteps
+    {
+        /// <summary>The tool glides toward the last touch point in every step; the trail shows while a finger is down.</summary>
+        public static void FollowAlways(MovingRigidBody tool, Transform? trail, bool isTouchActive, Vector3 touchPosition)
+        {
+            float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
+            var current = tool.transform.position;
+            var p = current + (touchPosition - current) * f;
+            TouchToolShared.MoveTool(tool, p);
+            if (trail != null)
+            {
+                trail.position = p;
+                if (trail.gameObject.activeSelf != isTouchActive) trail.gameObject.SetActive(isTouchActive);
+            }
+        }
+
+        /// <summary>
+        /// The piece leaves its design for <paramref name="newParent"/>, is never counted again and falls
+        /// toward the viewer with a burst in its colour.
+        /// </summary>
+        public static GameObject KnockOff(Collision collision, Transform newParent, ParticleSystem? particle)
+        {
+            var body = collision.collider.attachedRigidbody ?? collision.collider.GetComponent<Rigidbody>();
+            var piece = body != null ? body.gameObject : collision.collider.gameObject;
+            piece.transform.SetParent(newParent, true);
+            piece.tag = "Untagged";
+            if (body != null)
+            {
+                // pieces wait frozen, so a tool passing by does not shove them; the knock-off frees them
+                body.constraints = RigidbodyConstraints.None;
+                body.useGravity = true;
+                body.isKinematic = false;
+                body.AddForce(new Vector3(0, 0, -1), ForceMode.Impulse);
+            }
+            var pos = piece.transform.position;
+            if (particle != null)
+            {
+                particle.transform.position = pos + new Vector3(0, 0, -0.05f);
+                var renderer = piece.GetComponent<MeshRenderer>();
+                if (renderer != null && renderer.material is Material m) particle.startColor = m.color;
+                particle.Play();
+            }
+            ScrapeDesignGameController.GetInstance()?.CollectCoin(pos);
+            return piece;
+        }
+
+        public static float NextPitch(float pitch, float step, float max) => System.MathF.Min(pitch + step, max);
+
+        public static void PlayScrape(GameObject piece, float pitch)
+        {
+            var audio = piece.GetComponent<AudioObject>();
+            if (audio == null) return;
+            audio.IsPaintTaskComplete = true;
+            audio.PlayClip(pitch);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Zendrik.Engine;
+using Zendrik.Engine.Tweening;
+
+namespace Zendrik.ScrapeGame
+{
+    /// <summary>The mould step: the design shows with its inverted mould, and the tool knocks the mould's pieces off.</summary>
+    public class DesignInvertScrapeTask : Task
+    {
+        public LayerMask layerMask;
+        public MovingRigidBody? m_rigidBody;
+        public ParticleSystem? cubeRemoveParticle;
+        public Transform? touchTrail;
+        public AudioClip? taskCompleteSound;
+        public DesignObject? designObject;
+        public int totalCubes;
+        public int cubesRemoved;
+        public float startSFXPitch = 0.5f;
+        public float maxSFXPiitch = 2.5f;
+        public float sfxPitchUpdate = 0.03f;
+        public float sfxPitch;
+        public bool isTouchActive;
+        public float percentageComplete;
+        public Vector3 touchPosition;
+        public float unloadTime = 0.1f;
+
+        public void SetDesignObjects(DesignObject obj)
+        {
+            designObject = obj;
+            obj.gameObject.SetActive(false);
+        }
+
+        public override void PreLoad() => base.PreLoad();
+
+        public override void Load()
+        {
+            var design = designObject ?? throw new System.InvalidOperationException($"{name}: no design object; call SetDesignObjects before the level loads.");
+            totalCubes = design.DesignInvert.TotalCubes;
+            cubesRemoved = 0;
+            m_rigidBody!.SetCompareTag("ScrapeInvert");
+            m_rigidBody.SetCollideCallback(OnCubeTouch);
+            var input = InputManager.Instance!;
+            input.OnTouchStart += HandleTouchStart;
+            input.OnTouchMoved += HandleTouchMove;
+            input.OnTouchEnd += HandleTouchEnd;
+            base.Load();
+            touchTrail?.gameObject.SetActive(false);
+            design.gameObject.SetActive(true);
+        }
+
+        public override float UnLoad()
+        {
+            var input = InputManager.Instance;
+            if (input != null)
+            {
+                input.OnTouchStart -= HandleTouchStart;
+                input.OnTouchMoved -= HandleTouchMove;
+                input.OnTouchEnd -= HandleTouchEnd;
+            }
+            return unloadTime + base.UnLoad();
+        }
+
+        public override void UnloadComplete() => base.UnloadComplete();
+
+        public override void TaskUpdate()
+        {
+            base.TaskUpdate();
+            DesignScrapeSteps.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            if (percentageComplete >= 98f) EnableNextBtn();
+        }
+
+        public override void OnComplete()
+        {
+            base.OnComplete();
+            designObject?.finalDesignBase?.transform.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
+        }
+
+        public override void ShowTutorial() => base.ShowTutorial();
+
+        public override void HideTutorial()
+        {
+            if (isTutorialShowing) base.HideTutorial();
+        }
+
+        public override void CalculateTaskResult() => TaskResult = TaskResultTypes.Perfect;
+
+        public override float GetProgression() => percentageComplete;
+
+        private void HandleTouchStart(Vector3 pos, bool isUI)
+        {
+            var tool = m_rigidBody!;
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
+            {
+                touchPosition = hit;
+                tool.transform.position = hit;
+            }
+            tool.gameObject.SetActive(true);
+            isTouchActive = true;
+            sfxPitch = startSFXPitch;
+        }
+
+        private void HandleTouchMove(Vector3 pos)
+        {
+            if (TouchToolShared.TouchRay(pos, layerMask, out var hit)) touchPosition = hit;
+            HideTutorial();
+        }
+
+        private void HandleTouchEnd(Vector3 pos)
+        {
+            isTouchActive = false;
+            m_rigidBody!.gameObject.SetActive(false);
+        }
+
+        private void OnCubeTouch(Collision collision)
+        {
+            var piece = DesignScrapeSteps.KnockOff(collision, transform, cubeRemoveParticle);
+            sfxPitch = DesignScrapeSteps.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
+            cubesRemoved += 1;
+            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
+            DesignScrapeSteps.PlayScrape(piece, sfxPitch);
+            CheckForCompletion();
+        }
+
+        private void CheckForCompletion()
+        {
+            percentageComplete = totalCubes == 0 ? 0f : (float)cubesRemoved / totalCubes * 100f;
+            if (cubesRemoved == totalCubes)
+            {
+                TaskComplete();
+                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
+            }
+        }
+    }
+}

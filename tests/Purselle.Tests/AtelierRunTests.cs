@@ -1,0 +1,48 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using Xunit;
+
+namespace Purselle.Tests;
+
+/// <summary>The atelier played by the bot in a child process, and a recipe name the game does not know.</summary>
+public sealed class AtelierRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-atelier-" + Guid.NewGuid().ToString("N"));
+
+    public AtelierRunTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_atelier_recipe_plays_every_design_task_in_order_to_completion()
+    {
+        string report = Path.Combine(_dir, "r.json");
+        var (code, _, stderr) = HostProcess.Run(null, _dir,
+            "--headless", "--autoplay", "--recipe", "atelier", "--levels", "1", "--seed", "1", "--data-dir", _dir, "--report", report);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+        var level = doc.RootElement.GetProperty("levels").EnumerateArray().Single();
+        Assert.Equal(new[]
+        {
+            "DesignInvertScrapeTask", "ScrapBasePaintTask",
+            "DesignCubeArrangeTask", "ArtCubeIronTask", "DesignCubeScrapTask", "DesignInvertScrapeTask",
+            "ScrapBasePaintTask", "ScrapBaseColorTask", "ArtPiecesArrangeTask",
+        }, level.GetProperty("tasks").EnumerateArray().Select(t => t.GetString()));
+        Assert.All(level.GetProperty("completed").EnumerateArray(), c => Assert.True(c.GetBoolean()));
+    }
+
+    [Fact]
+    public void An_unknown_recipe_stops_the_run_with_one_line_naming_the_recipes()
+    {
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--headless", "--recipe", "bakery", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains("Unknown level recipe 'bakery'", stderr);
+        Assert.Contains("regular, atelier", stderr);
+    }
+}
