@@ -78,6 +78,21 @@ public static class PlayerPrefs
     }
 
     /// <summary>Writes the whole store to <see cref="FilePath"/> atomically.</summary>
+    /// <summary>Saves like <see cref="Save"/>, but a folder that can't be written is one warning line, not a failure: the values stay in memory.</summary>
+    public static bool TrySave()
+    {
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Preferences could not be saved to '{CurrentPath}' ({e.Message}); they are kept for this run.");
+            return false;
+        }
+    }
+
     public static void Save()
     {
         lock (Gate)

@@ -248,7 +248,7 @@ namespace Zendrik
         {
             UserSelectedLanguage = l;
             PlayerPrefs.SetInt(PrefKey, (int)l);
-            PlayerPrefs.Save();
+            PlayerPrefs.TrySave();
             _onGameLanguageChange?.Invoke();
         }
 

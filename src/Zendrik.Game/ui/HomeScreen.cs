@@ -33,7 +33,7 @@ namespace Zendrik.ScrapeGame
         public void OnHapticChange(bool v)
         {
             PlayerPrefs.SetInt(HapticKey, v ? 1 : 0);
-            PlayerPrefs.Save();
+            PlayerPrefs.TrySave();
             Platform.Haptics.HapticsEnabled = PlayerPrefs.GetInt(HapticKey, 1) == 1;
         }
 
@@ -41,7 +41,7 @@ namespace Zendrik.ScrapeGame
         public void OnSoundChange(bool v)
         {
             PlayerPrefs.SetInt(SoundPreference.Key, v ? 1 : 0);
-            PlayerPrefs.Save();
+            PlayerPrefs.TrySave();
             var audio = ScrapeAudioHandler.instance;
             if (audio == null) return;
             bool muted = !SoundPreference.IsSoundOn();

@@ -15,6 +15,21 @@ public class PlayerPrefsTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
+    public void TrySave_into_a_folder_that_cannot_be_written_warns_once_and_keeps_the_values()
+    {
+        // a file where the data folder should be: nothing can be written below it
+        var blocked = _dir.File("blocked");
+        File.WriteAllText(blocked, "not a folder");
+        Application.persistentDataPath = Path.Combine(blocked, "data");
+        PlayerPrefs.ResetForTests();
+        PlayerPrefs.SetInt("MusicEnabled", 0);
+        Assert.False(PlayerPrefs.TrySave());
+        Assert.Single(Debug.Lines, l => l.Contains("Preferences could not be saved"));
+        Assert.Equal(0, PlayerPrefs.GetInt("MusicEnabled", 1));
+        Assert.ThrowsAny<IOException>(() => PlayerPrefs.Save());
+    }
+
+    [Fact]
     public void All_three_types_survive_save_and_reload_and_keep_their_type()
     {
         PlayerPrefs.SetInt("HapticEnabled", 0);
