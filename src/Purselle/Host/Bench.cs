@@ -73,7 +73,7 @@ internal static class Bench
                 Raylib.EndDrawing();
             });
 
-            string msaa = options.NoMsaa ? "no MSAA" : "MSAA 4x";
+            string msaa = options.NoMsaa || Window.AutoMsaaOff ? "no MSAA" : "MSAA 4x";
             string line1 = $"bench: {n} cubes at {w}x{h} ({msaa}): instanced {instancedFps:0.0} fps ({instancedCalls} draw calls/frame)";
             string line2 = $"bench: {n} cubes at {w}x{h} ({msaa}): one DrawMesh per cube {perCubeFps:0.0} fps ({n} draw calls/frame)";
             string line3 = $"bench: ratio instanced / per-cube = {instancedFps / perCubeFps:0.0}x";
@@ -91,7 +91,7 @@ internal static class Bench
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllText(full, System.Text.Json.JsonSerializer.Serialize(new
                 {
-                    cubes = n, width = w, height = h, msaa = !options.NoMsaa, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls, engineAndCollectMs = stepMs,
+                    cubes = n, width = w, height = h, msaa = !(options.NoMsaa || Window.AutoMsaaOff), instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls, engineAndCollectMs = stepMs,
                 }));
             }
             Raylib.UnloadMesh(rmesh);

@@ -20,7 +20,8 @@ public sealed class CommandLine
     private readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for saves and preferences" };
     private readonly Option<string?> Size = new("--size") { Description = "Window size WxH in pixels (default 720x1280)" };
     private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen" };
-    private readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "No multisampling (faster on software renderers such as Mesa's llvmpipe)" };
+    private readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "No multisampling" };
+    private readonly Option<bool> ForceMsaa = new("--msaa") { Description = "4x multisampling even on a software renderer such as Mesa's llvmpipe (left off there by default: it halves the frame rate)" };
     private readonly Option<bool> Mute = new("--mute") { Description = "No sound" };
     private readonly Option<string[]> Screenshot = new("--screenshot") { Description = "Write the window to this PNG file (repeatable, paired in order with --at)" };
     private readonly Option<float[]> At = new("--at") { Description = "Game time in seconds of the matching --screenshot" };
@@ -36,7 +37,7 @@ public sealed class CommandLine
     private RootCommand BuildRoot()
     {
         var root = new RootCommand("Purselle: paint a voxel handbag with a swipe, then knock its cubes off.");
-        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, Duration, Bench, BenchCubes, Demo })
+        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, ForceMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, Duration, Bench, BenchCubes, Demo })
             root.Add(o);
         Screenshot.AllowMultipleArgumentsPerToken = false;
         At.AllowMultipleArgumentsPerToken = false;
@@ -116,6 +117,7 @@ public sealed class CommandLine
             Height = h,
             Fullscreen = result.GetValue(Fullscreen),
             NoMsaa = result.GetValue(NoMsaa),
+            ForceMsaa = result.GetValue(ForceMsaa),
             Mute = result.GetValue(Mute),
             Screenshots = shots,
             ShowFps = result.GetValue(Fps),

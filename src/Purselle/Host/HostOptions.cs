@@ -18,6 +18,9 @@ public sealed class HostOptions
     public bool Fullscreen { get; init; }
     /// <summary>Single-sampled window; software renderers run about twice as fast without multisampling.</summary>
     public bool NoMsaa { get; init; }
+
+    /// <summary>Multisample even on a software renderer (where it is left off by default).</summary>
+    public bool ForceMsaa { get; init; }
     public bool Mute { get; init; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
     public bool ShowFps { get; init; }

@@ -135,10 +135,16 @@ internal sealed class FrameTimeOverlay
 /// <summary>Opening the window, with the failure reported as one line.</summary>
 internal static class Window
 {
+    /// <summary>True when multisampling was left off because the GL renderer is a software rasteriser.</summary>
+    public static bool AutoMsaaOff { get; private set; }
+
     public static bool Open(HostOptions options, TextWriter stderr)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | (options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint);
+        // a software rasteriser shades every sample: without MSAA it keeps a 3,000-cube bag above 60 fps
+        AutoMsaaOff = !options.NoMsaa && !options.ForceMsaa && SoftwareGlExpected();
+        bool msaa = !options.NoMsaa && !AutoMsaaOff;
+        var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Purselle");
         if (!Raylib.IsWindowReady())
@@ -146,11 +152,24 @@ internal static class Window
             stderr.WriteLine("purselle: the window could not be opened (no usable display or OpenGL 3.3); run with --headless, or under a virtual display: xvfb-run -a purselle ...");
             return false;
         }
+
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
         else FitToMonitor(options);
         return true;
+    }
+
+    /// <summary>
+    /// Whether OpenGL will be Mesa's software rasteriser: asked for by LIBGL_ALWAYS_SOFTWARE, or a Linux
+    /// machine without any GPU device node (DRI render nodes, NVIDIA, WSL's GPU), as under Xvfb in CI.
+    /// </summary>
+    internal static bool SoftwareGlExpected()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        if (File.Exists("/dev/nvidia0") || File.Exists("/dev/dxg")) return false;
+        return !(Directory.Exists("/dev/dri") && Directory.GetFiles("/dev/dri", "renderD*").Length > 0);
     }
 
     /// <summary>A window taller or wider than the screen is scaled down (same shape) to nine tenths of it.</summary>

@@ -47,6 +47,7 @@ internal static unsafe class Gl
 
     public static bool Loaded { get; private set; }
 
+
     /// <summary>Call once after the window (and so the GL context) exists.</summary>
     public static void Load()
     {
