@@ -50,6 +50,8 @@ public static class Program
                 Application.persistentDataPath = options.DataDir;
                 Directory.CreateDirectory(Application.persistentDataPath);
             }
+            // half-written temporaries of a run that was killed mid-save: never read, so tidy them away
+            AtomicFile.RemoveLeftovers(Application.persistentDataPath, TimeSpan.FromMinutes(1));
 
             if (install != null) install(options);
             else if (options.Demo || !GameEntry.TryInstall())

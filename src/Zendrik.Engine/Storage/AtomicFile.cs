@@ -59,6 +59,32 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files that writes cut short by a crash left in <paramref name="folder"/>, once they
+    /// are older than <paramref name="minAge"/> (so a write still running in another process is left alone).
+    /// They never hold anything the game needs: the write they belonged to never replaced its target. Returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string folder, TimeSpan minAge)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        var cutoff = DateTime.UtcNow - minAge;
+        foreach (var file in Directory.EnumerateFiles(folder, TempPrefix + "*"))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(file) > cutoff) continue;
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a file we can't remove is harmless; it is never read
+            }
+        }
+        return removed;
+    }
+
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(CheckPath(path));
 
     /// <summary>Reads UTF-8 text; bytes that are not valid UTF-8 raise <see cref="DecoderFallbackException"/>.</summary>

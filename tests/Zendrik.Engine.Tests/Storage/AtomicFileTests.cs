@@ -79,4 +79,31 @@ public class AtomicFileTests : IDisposable
         Assert.Null(AtomicFile.TryReadAllText(_dir.File("none.txt")));
         Assert.Null(AtomicFile.TryReadAllText(Path.Combine(_dir.Path, "no-folder", "none.txt")));
     }
+
+    [Fact]
+    public void Leftover_temporaries_older_than_the_age_go_and_everything_else_stays()
+    {
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zk-leftovers-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var old = System.IO.Path.Combine(folder, AtomicFile.TempPrefix + "prefs.json-1");
+            var fresh = System.IO.Path.Combine(folder, AtomicFile.TempPrefix + "prefs.json-2");
+            var keep = System.IO.Path.Combine(folder, "prefs.json");
+            File.WriteAllText(old, "{");
+            File.WriteAllText(fresh, "{");
+            File.WriteAllText(keep, "{}");
+            File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddMinutes(-5));
+
+            Assert.Equal(1, AtomicFile.RemoveLeftovers(folder, TimeSpan.FromMinutes(1)));
+            Assert.False(File.Exists(old));
+            Assert.True(File.Exists(fresh)); // maybe another process is still writing it
+            Assert.Equal("{}", File.ReadAllText(keep));
+            Assert.Equal(0, AtomicFile.RemoveLeftovers(System.IO.Path.Combine(folder, "missing"), TimeSpan.Zero));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }
