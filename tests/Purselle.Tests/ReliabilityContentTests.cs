@@ -114,9 +114,9 @@ public sealed class ReliabilityContentTests : IDisposable
     /// <summary>(what, how the copy is broken, a text the one error line must hold, or null when the game may stay silent).</summary>
     public static readonly (string what, Action<string> breakIt, string? line)[] BrokenOptionalContent =
     {
-        ("translation table cut short", b => Truncate(Path.Combine(b, "content", "GameTexts", "GameTexts.xml"), 300), "Translations 'GameTexts/GameTexts'"),
-        ("translation table of garbage", b => File.WriteAllBytes(Path.Combine(b, "content", "GameTexts", "GameTexts.xml"), Garbage(5, 3000)), "Translations 'GameTexts/GameTexts'"),
-        ("translation table missing", b => File.Delete(Path.Combine(b, "content", "GameTexts", "GameTexts.xml")), "Translations 'GameTexts/GameTexts'"),
+        ("translation table cut short", b => Truncate(Path.Combine(b, "content", "GameTexts", "GameTexts.xml"), 300), "GameTexts" + Path.DirectorySeparatorChar + "GameTexts.xml': "),
+        ("translation table of garbage", b => File.WriteAllBytes(Path.Combine(b, "content", "GameTexts", "GameTexts.xml"), Garbage(5, 3000)), "GameTexts" + Path.DirectorySeparatorChar + "GameTexts.xml': "),
+        ("translation table missing", b => File.Delete(Path.Combine(b, "content", "GameTexts", "GameTexts.xml")), "GameTexts" + Path.DirectorySeparatorChar + "GameTexts.xml': "),
         // the device list only lifts the quality rating of listed phones: unreadable lines are skipped
         ("device list of garbage", b => File.WriteAllBytes(Path.Combine(b, "content", "DeviceSpecs", "androidSpecs.txt"), Garbage(6, 3000)), null),
         ("device list missing", b => File.Delete(Path.Combine(b, "content", "DeviceSpecs", "androidSpecs.txt")), null),

@@ -158,8 +158,15 @@ namespace Zendrik
             catch (Exception e) when (e is FormatException or XmlException or ResourceException)
             {
                 // the rows read so far stay; every other text shows as written
-                Debug.LogError($"Translations '{ResourcePath}': {e.Message}");
+                Debug.LogError($"Translations '{TranslationFile()}': {e.Message}");
             }
+        }
+
+        /// <summary>The file the table is read from, for error lines (the resource path if it can't be told).</summary>
+        private static string TranslationFile()
+        {
+            try { return Resources.ContentFile(ResourcePath + ".xml"); }
+            catch (ResourceException) { return ResourcePath; }
         }
 
         /// <summary>Reloads the rows from the resource; stops with an error at the first fault, keeping the rows before it.</summary>
