@@ -35,10 +35,7 @@ namespace Zendrik.ScrapeGame
             arrangedCubes = 0;
             m_rigidBody!.SetCompareTag("CubeCollider");
             m_rigidBody.SetTriggerCallback(OnCubeTouch);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             PrepareDesignObjects();
         }
@@ -52,13 +49,7 @@ namespace Zendrik.ScrapeGame
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return base.UnLoad() + 0.6f;
         }
 
@@ -71,7 +62,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignToolSteps.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 

@@ -49,10 +49,7 @@ namespace Zendrik.ScrapeGame
             m_rigidBody.SetCollideCallback(OnCubeTouch);
             scrapeObject.ScrapeVoxel.PrepareForScraping();
             TouchToolShared.SetUpDolly(CameraType, out currentCamera, out totalWaypontsInCamera);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             touchTrail?.gameObject.SetActive(false);
             UIManager.instance?.MainUI?.gameplayScreen?.SetTaskTutorialText("Swipe To Scrape");
@@ -61,13 +58,7 @@ namespace Zendrik.ScrapeGame
         public override float UnLoad()
         {
             if (!isFinalObject) Invoke("ScrapItemExit", unloadTime);
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return unloadTime + base.UnLoad();
         }
 
@@ -76,16 +67,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
-            var body = m_rigidBody!;
-            var current = body.transform.position;
-            var p = current + (touchPosition - current) * f;
-            TouchToolShared.MoveTool(body, p);
-            if (touchTrail != null)
-            {
-                touchTrail.position = p;
-                if (touchTrail.gameObject.activeSelf != isTouchActive) touchTrail.gameObject.SetActive(isTouchActive);
-            }
+            TouchToolShared.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 

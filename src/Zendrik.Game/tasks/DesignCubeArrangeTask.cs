@@ -37,10 +37,7 @@ namespace Zendrik.ScrapeGame
             arrangedCubes = 0;
             m_rigidBody!.SetCompareTag("CubeCollider");
             m_rigidBody.SetTriggerCallback(OnCubeTouch);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             DesignObjectEntry();
         }
@@ -74,7 +71,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignToolSteps.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 
@@ -151,30 +148,7 @@ namespace Zendrik.ScrapeGame
 
         private void RemoveHandlers()
         {
-            var input = InputManager.Instance;
-            if (input == null) return;
-            input.OnTouchStart -= HandleTouchStart;
-            input.OnTouchMoved -= HandleTouchMove;
-            input.OnTouchEnd -= HandleTouchEnd;
-        }
-    }
-
-    /// <summary>The tool steps the design tasks share.</summary>
-    internal static class DesignToolSteps
-    {
-        /// <summary>While a finger is down the tool glides toward the touch point; the trail shows only then.</summary>
-        public static void FollowTouch(MovingRigidBody tool, Transform? trail, bool isTouchActive, Vector3 touchPosition)
-        {
-            if (isTouchActive)
-            {
-                float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
-                var current = tool.transform.position;
-                var p = current + (touchPosition - current) * f;
-                TouchToolShared.MoveTool(tool, p);
-                if (trail != null) trail.position = p;
-            }
-            if (trail != null && trail.gameObject.activeSelf != isTouchActive)
-                trail.gameObject.SetActive(isTouchActive);
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
         }
     }
 }

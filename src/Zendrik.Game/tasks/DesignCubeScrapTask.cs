@@ -45,10 +45,7 @@ namespace Zendrik.ScrapeGame
             m_rigidBody!.SetCompareTag("CubeCollider");
             m_rigidBody.SetCollideCallback(OnCubeTouch);
             design.DesignFGVoxel.PrepareForScraping();
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             touchTrail?.gameObject.SetActive(false);
             HandleBases();
@@ -68,13 +65,7 @@ namespace Zendrik.ScrapeGame
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return unloadTime + base.UnLoad();
         }
 
@@ -83,7 +74,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignScrapeSteps.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 
@@ -153,20 +144,6 @@ namespace Zendrik.ScrapeGame
     /// <summary>The steps the two design scrape tasks share with the cube scrape task.</summary>
     internal static class DesignScrapeSteps
     {
-        /// <summary>The tool glides toward the last touch point in every step; the trail shows while a finger is down.</summary>
-        public static void FollowAlways(MovingRigidBody tool, Transform? trail, bool isTouchActive, Vector3 touchPosition)
-        {
-            float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
-            var current = tool.transform.position;
-            var p = current + (touchPosition - current) * f;
-            TouchToolShared.MoveTool(tool, p);
-            if (trail != null)
-            {
-                trail.position = p;
-                if (trail.gameObject.activeSelf != isTouchActive) trail.gameObject.SetActive(isTouchActive);
-            }
-        }
-
         /// <summary>
         /// The piece leaves its design for <paramref name="newParent"/>, is never counted again and falls
         /// toward the viewer with a burst in its colour.

@@ -39,10 +39,7 @@ namespace Zendrik.ScrapeGame
             cubesRemoved = 0;
             m_rigidBody!.SetCompareTag("ScrapeInvert");
             m_rigidBody.SetCollideCallback(OnCubeTouch);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             touchTrail?.gameObject.SetActive(false);
             design.gameObject.SetActive(true);
@@ -50,13 +47,7 @@ namespace Zendrik.ScrapeGame
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return unloadTime + base.UnLoad();
         }
 
@@ -65,7 +56,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignScrapeSteps.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 

@@ -52,10 +52,7 @@ namespace Zendrik.ScrapeGame
             m_rigidBody!.SetCompareTag("CubeCollider");
             m_rigidBody.SetTriggerCallback(c => OnCubeTouch(c));
             TouchToolShared.SetUpDolly(CameraType, out currentCamera, out totalWaypontsInCamera);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             PrepareForPainting();
             touchTrail?.gameObject.SetActive(false);
@@ -77,13 +74,7 @@ namespace Zendrik.ScrapeGame
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return base.UnLoad();
         }
 
@@ -96,7 +87,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignToolSteps.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 

@@ -49,10 +49,7 @@ namespace Zendrik.ScrapeGame
             m_rigidBody!.SetCompareTag("CubeCollider");
             m_rigidBody.SetTriggerCallback(c => OnCubeTouch(c));
             TouchToolShared.SetUpDolly(CameraType, out currentCamera, out totalWaypontsInCamera);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             ScrapItemEntry();
             touchTrail?.gameObject.SetActive(false);
@@ -71,13 +68,7 @@ namespace Zendrik.ScrapeGame
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return base.UnLoad();
         }
 
@@ -97,17 +88,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            if (isTouchActive)
-            {
-                float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
-                var body = m_rigidBody!;
-                var current = body.transform.position;
-                var p = current + (touchPosition - current) * f;
-                TouchToolShared.MoveTool(body, p);
-                if (touchTrail != null) touchTrail.position = p;
-            }
-            if (touchTrail != null && touchTrail.gameObject.activeSelf != isTouchActive)
-                touchTrail.gameObject.SetActive(isTouchActive);
+            TouchToolShared.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 

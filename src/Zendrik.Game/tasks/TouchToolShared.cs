@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Zendrik.Engine;
 
@@ -7,6 +8,25 @@ namespace Zendrik.ScrapeGame
     public static class TouchToolShared
     {
         public const float TouchRayLength = 100f;
+
+        /// <summary>Hooks the task's three touch handlers to the input manager, which must exist by load.</summary>
+        public static void Subscribe(Action<Vector3, bool> start, Action<Vector3> moved, Action<Vector3> end)
+        {
+            var input = InputManager.Instance!;
+            input.OnTouchStart += start;
+            input.OnTouchMoved += moved;
+            input.OnTouchEnd += end;
+        }
+
+        /// <summary>Unhooks the three touch handlers; nothing to do once the input manager is gone.</summary>
+        public static void Unsubscribe(Action<Vector3, bool> start, Action<Vector3> moved, Action<Vector3> end)
+        {
+            var input = InputManager.Instance;
+            if (input == null) return;
+            input.OnTouchStart -= start;
+            input.OnTouchMoved -= moved;
+            input.OnTouchEnd -= end;
+        }
 
         /// <summary>A ray from the main camera through the screen point, against the task's layers.</summary>
         public static bool TouchRay(Vector3 screenPos, LayerMask mask, out Vector3 hitPoint)
@@ -26,6 +46,39 @@ namespace Zendrik.ScrapeGame
             var rb = tool.GetComponent<Rigidbody>();
             if (rb != null) rb.MovePosition(p);
             else tool.transform.position = p;
+        }
+
+        /// <summary>While a finger is down the tool glides toward the touch point; the trail shows only then.</summary>
+        public static void FollowTouch(MovingRigidBody tool, Transform? trail, bool isTouchActive, Vector3 touchPosition)
+        {
+            if (isTouchActive)
+            {
+                var p = GlideTool(tool, touchPosition);
+                if (trail != null) trail.position = p;
+            }
+            if (trail != null && trail.gameObject.activeSelf != isTouchActive)
+                trail.gameObject.SetActive(isTouchActive);
+        }
+
+        /// <summary>The tool glides toward the last touch point in every step; the trail shows while a finger is down.</summary>
+        public static void FollowAlways(MovingRigidBody tool, Transform? trail, bool isTouchActive, Vector3 touchPosition)
+        {
+            var p = GlideTool(tool, touchPosition);
+            if (trail != null)
+            {
+                trail.position = p;
+                if (trail.gameObject.activeSelf != isTouchActive) trail.gameObject.SetActive(isTouchActive);
+            }
+        }
+
+        /// <summary>A dampened physics move of the tool toward the target; returns where it was sent.</summary>
+        private static Vector3 GlideTool(MovingRigidBody tool, Vector3 target)
+        {
+            float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
+            var current = tool.transform.position;
+            var p = current + (target - current) * f;
+            MoveTool(tool, p);
+            return p;
         }
 
         /// <summary>Finds the task's camera and puts it in the middle of its dolly track (integer middle).</summary>
