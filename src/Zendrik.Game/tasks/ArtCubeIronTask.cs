@@ -86,13 +86,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
             isTouchActive = true;
-            var tool = m_rigidBody!;
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                tool.transform.position = hit;
-            }
-            tool.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
         }
 
         private void HandleTouchMove(Vector3 pos)
@@ -104,9 +98,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchEnd(Vector3 pos)
         {
             isTouchActive = false;
-            var tool = m_rigidBody!;
-            tool.transform.position = ParkPosition;
-            tool.gameObject.SetActive(false);
+            TouchToolShared.ParkTool(m_rigidBody!, ParkPosition);
         }
 
         private void OnCubeTouch(Collider collider)
@@ -128,12 +120,8 @@ namespace Zendrik.ScrapeGame
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 0f : (float)arrangedCubes / totalCubes * 100f;
-            if (arrangedCubes == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(arrangedCubes, totalCubes, 0f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

@@ -100,11 +100,7 @@ namespace Zendrik.ScrapeGame
 
         private void CheckIsCompleted()
         {
-            if (solvedCount == designObjects.Count)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (solvedCount == designObjects.Count) TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

@@ -94,12 +94,7 @@ namespace Zendrik.ScrapeGame
 
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                m_rigidBody!.transform.position = hit;
-            }
-            m_rigidBody!.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
             isTouchActive = true;
             sfxPitch = startSFXPitch;
         }
@@ -168,12 +163,8 @@ namespace Zendrik.ScrapeGame
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 100f : (float)cubesRemoved / totalCubes * 100f;
-            if (cubesRemoved == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(cubesRemoved, totalCubes, 100f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

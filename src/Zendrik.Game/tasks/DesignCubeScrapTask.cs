@@ -97,13 +97,7 @@ namespace Zendrik.ScrapeGame
 
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
-            var tool = m_rigidBody!;
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                tool.transform.position = hit;
-            }
-            tool.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
             isTouchActive = true;
             sfxPitch = startSFXPitch;
         }
@@ -132,12 +126,8 @@ namespace Zendrik.ScrapeGame
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 0f : (float)cubesRemoved / totalCubes * 100f;
-            if (cubesRemoved == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(cubesRemoved, totalCubes, 0f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 

@@ -111,13 +111,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
             isTouchActive = !isUI;
-            var tool = m_rigidBody!;
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                tool.transform.position = hit;
-            }
-            tool.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
         }
 
         private void HandleTouchMove(Vector3 pos)
@@ -136,9 +130,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchEnd(Vector3 pos)
         {
             isTouchActive = false;
-            var tool = m_rigidBody!;
-            tool.transform.position = ParkPosition;
-            tool.gameObject.SetActive(false);
+            TouchToolShared.ParkTool(m_rigidBody!, ParkPosition);
         }
 
         public virtual void OnCubeTouch(Collider collider)
@@ -173,12 +165,8 @@ namespace Zendrik.ScrapeGame
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 0f : (float)cubesComplete / totalCubes * 100f;
-            if (cubesComplete == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(cubesComplete, totalCubes, 0f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

@@ -112,12 +112,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
             isTouchActive = !isUI;
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                m_rigidBody!.transform.position = hit;
-            }
-            m_rigidBody!.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
         }
 
         private void HandleTouchMove(Vector3 pos)
@@ -136,9 +131,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchEnd(Vector3 pos)
         {
             isTouchActive = false;
-            var body = m_rigidBody!;
-            body.transform.position = ParkPosition;
-            body.gameObject.SetActive(false);
+            TouchToolShared.ParkTool(m_rigidBody!, ParkPosition);
         }
 
         public virtual void OnCubeTouch(Collider collider)
@@ -170,12 +163,8 @@ namespace Zendrik.ScrapeGame
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 100f : (float)paintedCubes.Count / totalCubes * 100f;
-            if (paintedCubes.Count == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(paintedCubes.Count, totalCubes, 100f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

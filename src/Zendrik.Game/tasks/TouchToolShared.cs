@@ -40,6 +40,38 @@ namespace Zendrik.ScrapeGame
             return true;
         }
 
+        /// <summary>A touch starts: the tool jumps to the touched point (when the ray hits) and shows.</summary>
+        public static void PlaceTool(MovingRigidBody tool, Vector3 screenPos, LayerMask mask, ref Vector3 touchPosition)
+        {
+            if (TouchRay(screenPos, mask, out var hit))
+            {
+                touchPosition = hit;
+                tool.transform.position = hit;
+            }
+            tool.gameObject.SetActive(true);
+        }
+
+        /// <summary>A touch ends: the tool goes back to its park position and hides.</summary>
+        public static void ParkTool(MovingRigidBody tool, Vector3 parkPosition)
+        {
+            tool.transform.position = parkPosition;
+            tool.gameObject.SetActive(false);
+        }
+
+        /// <summary>Writes the share done in percent (<paramref name="whenEmpty"/> with nothing to do); true once all are done.</summary>
+        public static bool Progress(int done, int total, float whenEmpty, out float percentage)
+        {
+            percentage = total == 0 ? whenEmpty : (float)done / total * 100f;
+            return done == total;
+        }
+
+        /// <summary>Ends the task, then plays its completion sound.</summary>
+        public static void CompleteWithSound(Task task, AudioClip? sound)
+        {
+            task.TaskComplete();
+            ScrapeAudioHandler.instance?.PlayTaskCompleteSound(sound, 1f);
+        }
+
         /// <summary>A physics move of the tool body, so the contacts on the way are reported.</summary>
         public static void MoveTool(MovingRigidBody tool, Vector3 p)
         {
