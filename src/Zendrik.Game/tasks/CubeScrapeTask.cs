@@ -134,31 +134,17 @@ namespace Zendrik.ScrapeGame
                 body.drag = 0.1f;
                 body.angularVelocity = new Vector3(Rng.Range(-8f, 8f), Rng.Range(-8f, 8f), Rng.Range(-8f, 8f));
             }
-            var cubePos = cube.transform.position;
-            if (cubeRemoveParticle != null)
-            {
-                cubeRemoveParticle.transform.position = cubePos + new Vector3(0, 0, -0.05f);
-                var renderer = cube.GetComponent<MeshRenderer>();
-                if (renderer != null && renderer.material is Material m) cubeRemoveParticle.startColor = m.color;
-                cubeRemoveParticle.Play();
-            }
-            ScrapeDesignGameController.GetInstance()?.CollectCoin(cubePos);
+            TouchToolShared.BurstAndCollect(cube, cubeRemoveParticle);
             UpdateSfxPitch();
             cubesRemoved += 1;
             Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
-            var audio = cube.GetComponent<AudioObject>();
-            if (audio != null)
-            {
-                audio.IsPaintTaskComplete = true;
-                audio.PlayClip(sfxPitch);
-            }
+            TouchToolShared.PlayScrape(cube, sfxPitch);
             CheckForCompletion();
         }
 
         private void UpdateSfxPitch()
         {
-            sfxPitch += sfxPitchUpdate;
-            if (sfxPitch >= maxSFXPiitch) sfxPitch = maxSFXPiitch;
+            sfxPitch = TouchToolShared.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
         }
 
         private void CheckForCompletion()

@@ -116,11 +116,11 @@ namespace Zendrik.ScrapeGame
 
         private void OnCubeTouch(Collision collision)
         {
-            var piece = DesignScrapeSteps.KnockOff(collision, transform, cubeRemoveParticle);
-            sfxPitch = DesignScrapeSteps.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
+            var piece = TouchToolShared.KnockOff(collision, transform, cubeRemoveParticle);
+            sfxPitch = TouchToolShared.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
             cubesRemoved += 1;
             Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
-            DesignScrapeSteps.PlayScrape(piece, sfxPitch);
+            TouchToolShared.PlayScrape(piece, sfxPitch);
             CheckForCompletion();
         }
 
@@ -128,50 +128,6 @@ namespace Zendrik.ScrapeGame
         {
             if (TouchToolShared.Progress(cubesRemoved, totalCubes, 0f, out percentageComplete))
                 TouchToolShared.CompleteWithSound(this, taskCompleteSound);
-        }
-    }
-
-    /// <summary>The steps the two design scrape tasks share with the cube scrape task.</summary>
-    internal static class DesignScrapeSteps
-    {
-        /// <summary>
-        /// The piece leaves its design for <paramref name="newParent"/>, is never counted again and falls
-        /// toward the viewer with a burst in its colour.
-        /// </summary>
-        public static GameObject KnockOff(Collision collision, Transform newParent, ParticleSystem? particle)
-        {
-            var body = collision.collider.attachedRigidbody ?? collision.collider.GetComponent<Rigidbody>();
-            var piece = body != null ? body.gameObject : collision.collider.gameObject;
-            piece.transform.SetParent(newParent, true);
-            piece.tag = "Untagged";
-            if (body != null)
-            {
-                // pieces wait frozen, so a tool passing by does not shove them; the knock-off frees them
-                body.constraints = RigidbodyConstraints.None;
-                body.useGravity = true;
-                body.isKinematic = false;
-                body.AddForce(new Vector3(0, 0, -1), ForceMode.Impulse);
-            }
-            var pos = piece.transform.position;
-            if (particle != null)
-            {
-                particle.transform.position = pos + new Vector3(0, 0, -0.05f);
-                var renderer = piece.GetComponent<MeshRenderer>();
-                if (renderer != null && renderer.material is Material m) particle.startColor = m.color;
-                particle.Play();
-            }
-            ScrapeDesignGameController.GetInstance()?.CollectCoin(pos);
-            return piece;
-        }
-
-        public static float NextPitch(float pitch, float step, float max) => System.MathF.Min(pitch + step, max);
-
-        public static void PlayScrape(GameObject piece, float pitch)
-        {
-            var audio = piece.GetComponent<AudioObject>();
-            if (audio == null) return;
-            audio.IsPaintTaskComplete = true;
-            audio.PlayClip(pitch);
         }
     }
 }

@@ -98,11 +98,11 @@ namespace Zendrik.ScrapeGame
 
         private void OnCubeTouch(Collision collision)
         {
-            var piece = DesignScrapeSteps.KnockOff(collision, transform, cubeRemoveParticle);
-            sfxPitch = DesignScrapeSteps.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
+            var piece = TouchToolShared.KnockOff(collision, transform, cubeRemoveParticle);
+            sfxPitch = TouchToolShared.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
             cubesRemoved += 1;
             Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
-            DesignScrapeSteps.PlayScrape(piece, sfxPitch);
+            TouchToolShared.PlayScrape(piece, sfxPitch);
             CheckForCompletion();
         }
 

@@ -4,7 +4,7 @@ using Zendrik.Engine;
 
 namespace Zendrik.ScrapeGame
 {
-    /// <summary>The steps every touch-tool task shares: the touch ray and the dolly camera.</summary>
+    /// <summary>The steps every touch-tool task shares: input hooks, the touch ray, the tool, the dolly camera, completion and the scrape knock-off.</summary>
     public static class TouchToolShared
     {
         public const float TouchRayLength = 100f;
@@ -132,6 +132,52 @@ namespace Zendrik.ScrapeGame
         {
             if (camera == null) return;
             camera.m_PathPosition = GlobalUtils.RemapValue(x, 1f, -1f, 0f, waypoints);
+        }
+
+        /// <summary>
+        /// The piece leaves its design for <paramref name="newParent"/>, is never counted again and falls
+        /// toward the viewer with a burst in its colour.
+        /// </summary>
+        public static GameObject KnockOff(Collision collision, Transform newParent, ParticleSystem? particle)
+        {
+            var body = collision.collider.attachedRigidbody ?? collision.collider.GetComponent<Rigidbody>();
+            var piece = body != null ? body.gameObject : collision.collider.gameObject;
+            piece.transform.SetParent(newParent, true);
+            piece.tag = "Untagged";
+            if (body != null)
+            {
+                // pieces wait frozen, so a tool passing by does not shove them; the knock-off frees them
+                body.constraints = RigidbodyConstraints.None;
+                body.useGravity = true;
+                body.isKinematic = false;
+                body.AddForce(new Vector3(0, 0, -1), ForceMode.Impulse);
+            }
+            BurstAndCollect(piece, particle);
+            return piece;
+        }
+
+        /// <summary>A burst in the piece's colour just in front of it, and the coin it is worth.</summary>
+        public static void BurstAndCollect(GameObject piece, ParticleSystem? particle)
+        {
+            var pos = piece.transform.position;
+            if (particle != null)
+            {
+                particle.transform.position = pos + new Vector3(0, 0, -0.05f);
+                var renderer = piece.GetComponent<MeshRenderer>();
+                if (renderer != null && renderer.material is Material m) particle.startColor = m.color;
+                particle.Play();
+            }
+            ScrapeDesignGameController.GetInstance()?.CollectCoin(pos);
+        }
+
+        public static float NextPitch(float pitch, float step, float max) => System.MathF.Min(pitch + step, max);
+
+        public static void PlayScrape(GameObject piece, float pitch)
+        {
+            var audio = piece.GetComponent<AudioObject>();
+            if (audio == null) return;
+            audio.IsPaintTaskComplete = true;
+            audio.PlayClip(pitch);
         }
     }
 }
