@@ -117,10 +117,7 @@ namespace Zendrik.ScrapeGame
         private void OnCubeTouch(Collision collision)
         {
             var piece = TouchToolShared.KnockOff(collision, transform, cubeRemoveParticle);
-            sfxPitch = TouchToolShared.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
-            cubesRemoved += 1;
-            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
-            TouchToolShared.PlayScrape(piece, sfxPitch);
+            TouchToolShared.ScrapeFeedback(piece, ref sfxPitch, sfxPitchUpdate, maxSFXPiitch, ref cubesRemoved);
             CheckForCompletion();
         }
 

@@ -172,6 +172,15 @@ namespace Zendrik.ScrapeGame
 
         public static float NextPitch(float pitch, float step, float max) => System.MathF.Min(pitch + step, max);
 
+        /// <summary>After a knock-off: the pitch climbs a step, the piece counts, a tap on the hand, then its sound at the new pitch.</summary>
+        public static void ScrapeFeedback(GameObject piece, ref float pitch, float step, float max, ref int removed)
+        {
+            pitch = NextPitch(pitch, step, max);
+            removed += 1;
+            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
+            PlayScrape(piece, pitch);
+        }
+
         public static void PlayScrape(GameObject piece, float pitch)
         {
             var audio = piece.GetComponent<AudioObject>();
