@@ -35,10 +35,7 @@ namespace Zendrik.ScrapeGame
             arrangedCubes = 0;
             m_rigidBody!.SetCompareTag("CubeCollider");
             m_rigidBody.SetTriggerCallback(OnCubeTouch);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             PrepareDesignObjects();
         }
@@ -52,13 +49,7 @@ namespace Zendrik.ScrapeGame
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return base.UnLoad() + 0.6f;
         }
 
@@ -71,7 +62,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignToolSteps.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 
@@ -95,13 +86,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
             isTouchActive = true;
-            var tool = m_rigidBody!;
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                tool.transform.position = hit;
-            }
-            tool.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
         }
 
         private void HandleTouchMove(Vector3 pos)
@@ -113,9 +98,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchEnd(Vector3 pos)
         {
             isTouchActive = false;
-            var tool = m_rigidBody!;
-            tool.transform.position = ParkPosition;
-            tool.gameObject.SetActive(false);
+            TouchToolShared.ParkTool(m_rigidBody!, ParkPosition);
         }
 
         private void OnCubeTouch(Collider collider)
@@ -137,12 +120,8 @@ namespace Zendrik.ScrapeGame
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 0f : (float)arrangedCubes / totalCubes * 100f;
-            if (arrangedCubes == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(arrangedCubes, totalCubes, 0f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

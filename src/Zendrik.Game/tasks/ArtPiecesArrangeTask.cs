@@ -35,22 +35,13 @@ namespace Zendrik.ScrapeGame
                 piece.transform.SetParent(slot, true);
                 piece.gameObject.SetActive(true);
             }
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
         }
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return unloadDelay + base.UnLoad();
         }
 
@@ -109,11 +100,7 @@ namespace Zendrik.ScrapeGame
 
         private void CheckIsCompleted()
         {
-            if (solvedCount == designObjects.Count)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (solvedCount == designObjects.Count) TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

@@ -49,10 +49,7 @@ namespace Zendrik.ScrapeGame
             m_rigidBody.SetCollideCallback(OnCubeTouch);
             scrapeObject.ScrapeVoxel.PrepareForScraping();
             TouchToolShared.SetUpDolly(CameraType, out currentCamera, out totalWaypontsInCamera);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             touchTrail?.gameObject.SetActive(false);
             UIManager.instance?.MainUI?.gameplayScreen?.SetTaskTutorialText("Swipe To Scrape");
@@ -61,13 +58,7 @@ namespace Zendrik.ScrapeGame
         public override float UnLoad()
         {
             if (!isFinalObject) Invoke("ScrapItemExit", unloadTime);
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return unloadTime + base.UnLoad();
         }
 
@@ -76,16 +67,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
-            var body = m_rigidBody!;
-            var current = body.transform.position;
-            var p = current + (touchPosition - current) * f;
-            TouchToolShared.MoveTool(body, p);
-            if (touchTrail != null)
-            {
-                touchTrail.position = p;
-                if (touchTrail.gameObject.activeSelf != isTouchActive) touchTrail.gameObject.SetActive(isTouchActive);
-            }
+            TouchToolShared.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 
@@ -112,12 +94,7 @@ namespace Zendrik.ScrapeGame
 
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                m_rigidBody!.transform.position = hit;
-            }
-            m_rigidBody!.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
             isTouchActive = true;
             sfxPitch = startSFXPitch;
         }
@@ -157,41 +134,23 @@ namespace Zendrik.ScrapeGame
                 body.drag = 0.1f;
                 body.angularVelocity = new Vector3(Rng.Range(-8f, 8f), Rng.Range(-8f, 8f), Rng.Range(-8f, 8f));
             }
-            var cubePos = cube.transform.position;
-            if (cubeRemoveParticle != null)
-            {
-                cubeRemoveParticle.transform.position = cubePos + new Vector3(0, 0, -0.05f);
-                var renderer = cube.GetComponent<MeshRenderer>();
-                if (renderer != null && renderer.material is Material m) cubeRemoveParticle.startColor = m.color;
-                cubeRemoveParticle.Play();
-            }
-            ScrapeDesignGameController.GetInstance()?.CollectCoin(cubePos);
+            TouchToolShared.BurstAndCollect(cube, cubeRemoveParticle);
             UpdateSfxPitch();
             cubesRemoved += 1;
             Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
-            var audio = cube.GetComponent<AudioObject>();
-            if (audio != null)
-            {
-                audio.IsPaintTaskComplete = true;
-                audio.PlayClip(sfxPitch);
-            }
+            TouchToolShared.PlayScrape(cube, sfxPitch);
             CheckForCompletion();
         }
 
         private void UpdateSfxPitch()
         {
-            sfxPitch += sfxPitchUpdate;
-            if (sfxPitch >= maxSFXPiitch) sfxPitch = maxSFXPiitch;
+            sfxPitch = TouchToolShared.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
         }
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 100f : (float)cubesRemoved / totalCubes * 100f;
-            if (cubesRemoved == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(cubesRemoved, totalCubes, 100f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

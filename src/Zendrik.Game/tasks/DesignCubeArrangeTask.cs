@@ -37,10 +37,7 @@ namespace Zendrik.ScrapeGame
             arrangedCubes = 0;
             m_rigidBody!.SetCompareTag("CubeCollider");
             m_rigidBody.SetTriggerCallback(OnCubeTouch);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             DesignObjectEntry();
         }
@@ -74,7 +71,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignToolSteps.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 
@@ -98,13 +95,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
             isTouchActive = true;
-            var tool = m_rigidBody!;
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                tool.transform.position = hit;
-            }
-            tool.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
         }
 
         private void HandleTouchMove(Vector3 pos)
@@ -116,9 +107,7 @@ namespace Zendrik.ScrapeGame
         private void HandleTouchEnd(Vector3 pos)
         {
             isTouchActive = false;
-            var tool = m_rigidBody!;
-            tool.transform.position = ParkPosition;
-            tool.gameObject.SetActive(false);
+            TouchToolShared.ParkTool(m_rigidBody!, ParkPosition);
         }
 
         private void OnCubeTouch(Collider collider)
@@ -141,40 +130,13 @@ namespace Zendrik.ScrapeGame
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 0f : (float)arrangedCubes / totalCubes * 100f;
-            if (arrangedCubes == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(arrangedCubes, totalCubes, 0f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
 
         private void RemoveHandlers()
         {
-            var input = InputManager.Instance;
-            if (input == null) return;
-            input.OnTouchStart -= HandleTouchStart;
-            input.OnTouchMoved -= HandleTouchMove;
-            input.OnTouchEnd -= HandleTouchEnd;
-        }
-    }
-
-    /// <summary>The tool steps the design tasks share.</summary>
-    internal static class DesignToolSteps
-    {
-        /// <summary>While a finger is down the tool glides toward the touch point; the trail shows only then.</summary>
-        public static void FollowTouch(MovingRigidBody tool, Transform? trail, bool isTouchActive, Vector3 touchPosition)
-        {
-            if (isTouchActive)
-            {
-                float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
-                var current = tool.transform.position;
-                var p = current + (touchPosition - current) * f;
-                TouchToolShared.MoveTool(tool, p);
-                if (trail != null) trail.position = p;
-            }
-            if (trail != null && trail.gameObject.activeSelf != isTouchActive)
-                trail.gameObject.SetActive(isTouchActive);
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
         }
     }
 }

@@ -45,10 +45,7 @@ namespace Zendrik.ScrapeGame
             m_rigidBody!.SetCompareTag("CubeCollider");
             m_rigidBody.SetCollideCallback(OnCubeTouch);
             design.DesignFGVoxel.PrepareForScraping();
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             touchTrail?.gameObject.SetActive(false);
             HandleBases();
@@ -68,13 +65,7 @@ namespace Zendrik.ScrapeGame
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return unloadTime + base.UnLoad();
         }
 
@@ -83,7 +74,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignScrapeSteps.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 
@@ -106,13 +97,7 @@ namespace Zendrik.ScrapeGame
 
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
-            var tool = m_rigidBody!;
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                tool.transform.position = hit;
-            }
-            tool.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
             isTouchActive = true;
             sfxPitch = startSFXPitch;
         }
@@ -131,80 +116,15 @@ namespace Zendrik.ScrapeGame
 
         private void OnCubeTouch(Collision collision)
         {
-            var piece = DesignScrapeSteps.KnockOff(collision, transform, cubeRemoveParticle);
-            sfxPitch = DesignScrapeSteps.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
-            cubesRemoved += 1;
-            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
-            DesignScrapeSteps.PlayScrape(piece, sfxPitch);
+            var piece = TouchToolShared.KnockOff(collision, transform, cubeRemoveParticle);
+            TouchToolShared.ScrapeFeedback(piece, ref sfxPitch, sfxPitchUpdate, maxSFXPiitch, ref cubesRemoved);
             CheckForCompletion();
         }
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 0f : (float)cubesRemoved / totalCubes * 100f;
-            if (cubesRemoved == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
-        }
-    }
-
-    /// <summary>The steps the two design scrape tasks share with the cube scrape task.</summary>
-    internal static class DesignScrapeSteps
-    {
-        /// <summary>The tool glides toward the last touch point in every step; the trail shows while a finger is down.</summary>
-        public static void FollowAlways(MovingRigidBody tool, Transform? trail, bool isTouchActive, Vector3 touchPosition)
-        {
-            float f = Mathf.Clamp01(GlobalUtils.DampenFactor(20f, Time.deltaTime));
-            var current = tool.transform.position;
-            var p = current + (touchPosition - current) * f;
-            TouchToolShared.MoveTool(tool, p);
-            if (trail != null)
-            {
-                trail.position = p;
-                if (trail.gameObject.activeSelf != isTouchActive) trail.gameObject.SetActive(isTouchActive);
-            }
-        }
-
-        /// <summary>
-        /// The piece leaves its design for <paramref name="newParent"/>, is never counted again and falls
-        /// toward the viewer with a burst in its colour.
-        /// </summary>
-        public static GameObject KnockOff(Collision collision, Transform newParent, ParticleSystem? particle)
-        {
-            var body = collision.collider.attachedRigidbody ?? collision.collider.GetComponent<Rigidbody>();
-            var piece = body != null ? body.gameObject : collision.collider.gameObject;
-            piece.transform.SetParent(newParent, true);
-            piece.tag = "Untagged";
-            if (body != null)
-            {
-                // pieces wait frozen, so a tool passing by does not shove them; the knock-off frees them
-                body.constraints = RigidbodyConstraints.None;
-                body.useGravity = true;
-                body.isKinematic = false;
-                body.AddForce(new Vector3(0, 0, -1), ForceMode.Impulse);
-            }
-            var pos = piece.transform.position;
-            if (particle != null)
-            {
-                particle.transform.position = pos + new Vector3(0, 0, -0.05f);
-                var renderer = piece.GetComponent<MeshRenderer>();
-                if (renderer != null && renderer.material is Material m) particle.startColor = m.color;
-                particle.Play();
-            }
-            ScrapeDesignGameController.GetInstance()?.CollectCoin(pos);
-            return piece;
-        }
-
-        public static float NextPitch(float pitch, float step, float max) => System.MathF.Min(pitch + step, max);
-
-        public static void PlayScrape(GameObject piece, float pitch)
-        {
-            var audio = piece.GetComponent<AudioObject>();
-            if (audio == null) return;
-            audio.IsPaintTaskComplete = true;
-            audio.PlayClip(pitch);
+            if (TouchToolShared.Progress(cubesRemoved, totalCubes, 0f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }

@@ -39,10 +39,7 @@ namespace Zendrik.ScrapeGame
             cubesRemoved = 0;
             m_rigidBody!.SetCompareTag("ScrapeInvert");
             m_rigidBody.SetCollideCallback(OnCubeTouch);
-            var input = InputManager.Instance!;
-            input.OnTouchStart += HandleTouchStart;
-            input.OnTouchMoved += HandleTouchMove;
-            input.OnTouchEnd += HandleTouchEnd;
+            TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
             touchTrail?.gameObject.SetActive(false);
             design.gameObject.SetActive(true);
@@ -50,13 +47,7 @@ namespace Zendrik.ScrapeGame
 
         public override float UnLoad()
         {
-            var input = InputManager.Instance;
-            if (input != null)
-            {
-                input.OnTouchStart -= HandleTouchStart;
-                input.OnTouchMoved -= HandleTouchMove;
-                input.OnTouchEnd -= HandleTouchEnd;
-            }
+            TouchToolShared.Unsubscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             return unloadTime + base.UnLoad();
         }
 
@@ -65,7 +56,7 @@ namespace Zendrik.ScrapeGame
         public override void TaskUpdate()
         {
             base.TaskUpdate();
-            DesignScrapeSteps.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
+            TouchToolShared.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
             if (percentageComplete >= 98f) EnableNextBtn();
         }
 
@@ -88,13 +79,7 @@ namespace Zendrik.ScrapeGame
 
         private void HandleTouchStart(Vector3 pos, bool isUI)
         {
-            var tool = m_rigidBody!;
-            if (TouchToolShared.TouchRay(pos, layerMask, out var hit))
-            {
-                touchPosition = hit;
-                tool.transform.position = hit;
-            }
-            tool.gameObject.SetActive(true);
+            TouchToolShared.PlaceTool(m_rigidBody!, pos, layerMask, ref touchPosition);
             isTouchActive = true;
             sfxPitch = startSFXPitch;
         }
@@ -113,22 +98,15 @@ namespace Zendrik.ScrapeGame
 
         private void OnCubeTouch(Collision collision)
         {
-            var piece = DesignScrapeSteps.KnockOff(collision, transform, cubeRemoveParticle);
-            sfxPitch = DesignScrapeSteps.NextPitch(sfxPitch, sfxPitchUpdate, maxSFXPiitch);
-            cubesRemoved += 1;
-            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
-            DesignScrapeSteps.PlayScrape(piece, sfxPitch);
+            var piece = TouchToolShared.KnockOff(collision, transform, cubeRemoveParticle);
+            TouchToolShared.ScrapeFeedback(piece, ref sfxPitch, sfxPitchUpdate, maxSFXPiitch, ref cubesRemoved);
             CheckForCompletion();
         }
 
         private void CheckForCompletion()
         {
-            percentageComplete = totalCubes == 0 ? 0f : (float)cubesRemoved / totalCubes * 100f;
-            if (cubesRemoved == totalCubes)
-            {
-                TaskComplete();
-                ScrapeAudioHandler.instance?.PlayTaskCompleteSound(taskCompleteSound, 1f);
-            }
+            if (TouchToolShared.Progress(cubesRemoved, totalCubes, 0f, out percentageComplete))
+                TouchToolShared.CompleteWithSound(this, taskCompleteSound);
         }
     }
 }
