@@ -28,6 +28,14 @@ public class CommandLineTests
     [InlineData("--fps-cap -5", "--fps-cap")]
     [InlineData("--duration 0", "--duration")]
     [InlineData("--headless --bench", "--bench")]
+    [InlineData("--recipe bogus", "--recipe 'bogus' is not a level recipe; the recipes are: regular, atelier")]
+    [InlineData("--screenshot a.png --at 1e30", "--at 1E+30 must be a time from 0 to 86400 seconds")]
+    [InlineData("--screenshot a.png --at NaN", "--at NaN must be a time")]
+    [InlineData("--duration 1e9", "--duration must be a positive number of seconds, at most 86400")]
+    [InlineData("--levels abc", "--levels 'abc' is not a whole number")]
+    [InlineData("--seed 99999999999", "--seed '99999999999' is not a whole number")]
+    [InlineData("--screenshot a.png --at soon", "--at 'soon' is not a number")]
+    [InlineData("--duration 1,5", "--duration '1,5' is not a number")]
     public void Usage_errors_exit_with_2_and_name_the_problem_before_the_usage(string args, string named)
     {
         var (outcome, stdout, stderr) = Parse(args.Split(' '));
@@ -35,7 +43,16 @@ public class CommandLineTests
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(named, stderr);
         Assert.Contains("Usage:", stderr);
+        Assert.DoesNotContain("System.", stderr); // no .NET type names
         Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void Version_prints_one_line_to_standard_output_with_exit_code_0()
+    {
+        var (outcome, stdout, stderr) = Parse("--version");
+        Assert.Equal((0, (HostOptions?)null, ""), (outcome.ExitCode, outcome.Options, stderr));
+        Assert.Matches(@"^purselle \d+\.\d+\.\d+\r?\n$", stdout);
     }
 
     [Fact]
@@ -43,11 +60,11 @@ public class CommandLineTests
     {
         var (outcome, _, stderr) = Parse("--autoplay", "--levels", "3", "--seed", "42", "--data-dir", "/tmp/p", "--size", "360x640",
             "--fullscreen", "--mute", "--screenshot", "b.png", "--at", "2.5", "--screenshot", "a.png", "--at", "1", "--fps",
-            "--recipe", "Stripes", "--report", "r.json", "--fps-cap", "0");
+            "--recipe", "atelier", "--report", "r.json", "--fps-cap", "0");
         Assert.Equal("", stderr);
         var o = outcome.Options!;
         Assert.True(o.Autoplay && o.Fullscreen && o.Mute && o.ShowFps && !o.Headless);
-        Assert.Equal((3, 42, "/tmp/p", 360, 640, "Stripes", "r.json", 0), (o.Levels, o.Seed, o.DataDir, o.Width, o.Height, o.Recipe, o.ReportFile, o.FpsCap));
+        Assert.Equal((3, 42, "/tmp/p", 360, 640, "atelier", "r.json", 0), (o.Levels, o.Seed, o.DataDir, o.Width, o.Height, o.Recipe, o.ReportFile, o.FpsCap));
         // paired in order as given, then taken in time order
         Assert.Equal([new ScreenshotRequest("a.png", 1f), new ScreenshotRequest("b.png", 2.5f)], o.Screenshots);
     }

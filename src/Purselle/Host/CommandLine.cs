@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
 using System.Linq;
@@ -15,8 +16,8 @@ public sealed class CommandLine
 
     private readonly Option<bool> Headless = new("--headless") { Description = "No window, no sound: fixed 1/60 s frames as fast as the machine allows" };
     private readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays: it sweeps the finger over the object and presses continue" };
-    private readonly Option<int?> Levels = new("--levels") { Description = "Quit after the level-complete screen of the N-th level played" };
-    private readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random generator (reproducible runs)" };
+    private readonly Option<int?> Levels = new("--levels") { CustomParser = WholeNumber,  Description = "Quit after the level-complete screen of the N-th level played" };
+    private readonly Option<int?> Seed = new("--seed") { CustomParser = WholeNumber,  Description = "Seed of the random generator (reproducible runs)" };
     private readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for saves and preferences" };
     private readonly Option<string?> Size = new("--size") { Description = "Window size WxH in pixels (default 720x1280)" };
     private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen" };
@@ -24,15 +25,54 @@ public sealed class CommandLine
     private readonly Option<bool> ForceMsaa = new("--msaa") { Description = "4x multisampling even on a software renderer such as Mesa's llvmpipe (left off there by default: it halves the frame rate)" };
     private readonly Option<bool> Mute = new("--mute") { Description = "No sound" };
     private readonly Option<string[]> Screenshot = new("--screenshot") { Description = "Write the window to this PNG file (repeatable, paired in order with --at)" };
-    private readonly Option<float[]> At = new("--at") { Description = "Game time in seconds of the matching --screenshot" };
+    private readonly Option<float[]> At = new("--at") { CustomParser = Numbers,  Description = "Game time in seconds of the matching --screenshot" };
     private readonly Option<bool> Fps = new("--fps") { Description = "Show a frame-time overlay" };
     private readonly Option<string?> Recipe = new("--recipe") { Description = "Play this level recipe instead of the regular cycle" };
     private readonly Option<string?> Report = new("--report") { Description = "Write a JSON summary of the run to this file" };
-    private readonly Option<int?> FpsCap = new("--fps-cap") { Description = "Frame-rate cap (0 = uncapped; default: what the game asks for)" };
-    private readonly Option<float?> Duration = new("--duration") { Description = "Quit after this many seconds of game time" };
+    private readonly Option<int?> FpsCap = new("--fps-cap") { CustomParser = WholeNumber,  Description = "Frame-rate cap (0 = uncapped; default: what the game asks for)" };
+    private readonly Option<float?> Duration = new("--duration") { CustomParser = Number,  Description = "Quit after this many seconds of game time" };
     private readonly Option<bool> Bench = new("--bench") { Description = "Draw benchmark: instanced against one call per cube, then quit" };
-    private readonly Option<int?> BenchCubes = new("--bench-cubes") { Description = "Cubes in the draw benchmark (default 3000)" };
+    private readonly Option<int?> BenchCubes = new("--bench-cubes") { CustomParser = WholeNumber,  Description = "Cubes in the draw benchmark (default 3000)" };
     private readonly Option<bool> Demo = new("--demo") { Description = "Show the host's own test scene instead of the game" };
+
+    /// <summary>
+    /// The latest game time <c>--at</c> and <c>--duration</c> accept: a day. Far beyond it the run time, a sum of
+    /// frame times, could no longer grow to reach the mark.
+    /// </summary>
+    public const float MaxSeconds = 86_400f;
+
+    // our own number parsers: the library's messages name .NET types ("System.Nullable`1[System.Int32]")
+    private static int? WholeNumber(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"{OptionName(r)} '{text}' is not a whole number (from {int.MinValue} to {int.MaxValue})");
+        return null;
+    }
+
+    private static float? Number(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (TryParseNumber(text, out var v)) return v;
+        r.AddError($"{OptionName(r)} '{text}' is not a number");
+        return null;
+    }
+
+    private static float[] Numbers(ArgumentResult r)
+    {
+        var values = new float[r.Tokens.Count];
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (TryParseNumber(r.Tokens[i].Value, out values[i])) continue;
+            r.AddError($"{OptionName(r)} '{r.Tokens[i].Value}' is not a number");
+        }
+        return values;
+    }
+
+    private static bool TryParseNumber(string text, out float v) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+
+    private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "the value";
 
     private RootCommand BuildRoot()
     {
@@ -42,6 +82,19 @@ public sealed class CommandLine
         Screenshot.AllowMultipleArgumentsPerToken = false;
         At.AllowMultipleArgumentsPerToken = false;
         return root;
+    }
+
+    /// <summary>The game's version, as <c>--version</c> prints it: the project's Version, without build metadata.</summary>
+    public static string Version
+    {
+        get
+        {
+            var asm = typeof(CommandLine).Assembly;
+            var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion
+                ?? asm.GetName().Version?.ToString(3) ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            return plus < 0 ? info : info[..plus];
+        }
     }
 
     /// <summary>The outcome of parsing: options to run with, or an exit code to return at once (help, usage error).</summary>
@@ -67,6 +120,11 @@ public sealed class CommandLine
             WriteHelp(root, stdout);
             return new Outcome(null, 0);
         }
+        if (result.GetResult(root.Options.OfType<VersionOption>().First()) is { Implicit: false })
+        {
+            stdout.WriteLine("purselle " + Version);
+            return new Outcome(null, 0);
+        }
 
         var problems = new List<string>();
         int w = 720, h = 1280;
@@ -81,7 +139,7 @@ public sealed class CommandLine
         var shots = new List<ScreenshotRequest>();
         for (int i = 0; i < Math.Min(files.Length, times.Length); i++)
         {
-            if (!(times[i] >= 0) || float.IsInfinity(times[i])) problems.Add($"--at {times[i].ToString(CultureInfo.InvariantCulture)} must be a time of 0 seconds or more");
+            if (!(times[i] >= 0 && times[i] <= MaxSeconds)) problems.Add($"--at {times[i].ToString(CultureInfo.InvariantCulture)} must be a time from 0 to {MaxSeconds:0} seconds");
             if (string.IsNullOrWhiteSpace(files[i])) problems.Add("--screenshot needs a file name");
             shots.Add(new ScreenshotRequest(files[i], times[i]));
         }
@@ -95,13 +153,17 @@ public sealed class CommandLine
         var cap = result.GetValue(FpsCap);
         if (cap is < 0) problems.Add("--fps-cap must be 0 (uncapped) or more");
         var duration = result.GetValue(Duration);
-        if (duration is { } d && !(d > 0 && float.IsFinite(d))) problems.Add("--duration must be a positive number of seconds");
+        if (duration is { } d && !(d > 0 && d <= MaxSeconds)) problems.Add($"--duration must be a positive number of seconds, at most {MaxSeconds:0}");
         var cubes = result.GetValue(BenchCubes);
         if (cubes is < 1 or > 1_000_000) problems.Add("--bench-cubes must be between 1 and 1000000");
         var dataDir = result.GetValue(DataDir);
         if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) problems.Add("--data-dir needs a folder");
         var report = result.GetValue(Report);
         if (report != null && string.IsNullOrWhiteSpace(report)) problems.Add("--report needs a file name");
+        var recipe = result.GetValue(Recipe);
+        var recipes = Zendrik.ScrapeGame.ScrapeDesignLevelTweekMachine.RecipeNames;
+        if (recipe != null && Array.IndexOf(recipes, recipe.Trim().ToLowerInvariant()) < 0)
+            problems.Add($"--recipe '{recipe}' is not a level recipe; the recipes are: {string.Join(", ", recipes)}");
 
         if (problems.Count > 0) return Usage(root, stderr, problems);
 
@@ -121,7 +183,7 @@ public sealed class CommandLine
             Mute = result.GetValue(Mute),
             Screenshots = shots,
             ShowFps = result.GetValue(Fps),
-            Recipe = result.GetValue(Recipe),
+            Recipe = recipe,
             ReportFile = report,
             FpsCap = cap,
             Duration = duration,

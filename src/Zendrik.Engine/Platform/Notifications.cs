@@ -223,16 +223,23 @@ public sealed class FileNotificationService : INotificationService
     private static State Read(string path)
     {
         byte[] bytes;
+        string? refused = null;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            var read = RegularFile.TryReadJson(path);
+            if (read is null) return new State();
+            bytes = read;
         }
-        catch (FileNotFoundException) { return new State(); }
-        catch (DirectoryNotFoundException) { return new State(); }
+        catch (FileRefusedException e) when (!Directory.Exists(path))
+        {
+            bytes = [];
+            refused = e.Problem;
+        }
 
         string reason;
         try
         {
+            if (refused != null) throw new JsonException(refused);
             var state = JsonSerializer.Deserialize<State>(bytes, JsonOptions);
             reason = state is null ? "it holds no schedule" : Check(state);
             if (reason.Length == 0) return state!;

@@ -50,12 +50,27 @@ public static class AtomicFile
                 writer(stream);
                 stream.Flush(flushToDisk: true);
             }
+            KeepMode(full, temp);
             File.Move(temp, full, overwrite: true);
         }
         catch
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    // a player who made a save private (chmod 600) keeps it private: the new file takes the old one's mode
+    private static void KeepMode(string target, string temp)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // no old file: the new one gets the usual mode
         }
     }
 
@@ -85,21 +100,21 @@ public static class AtomicFile
         return removed;
     }
 
-    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(CheckPath(path));
+    public static byte[] ReadAllBytes(string path)
+    {
+        var full = CheckPath(path);
+        return RegularFile.TryReadAllBytes(full, RegularFile.MaxJsonBytes)
+            ?? throw new FileNotFoundException($"Could not find file '{full}'.", full);
+    }
 
     /// <summary>Reads UTF-8 text; bytes that are not valid UTF-8 raise <see cref="DecoderFallbackException"/>.</summary>
     public static string ReadAllText(string path) => Utf8.GetString(ReadAllBytes(path));
 
-    /// <summary>The file's text, or null when there is no such file.</summary>
+    /// <summary>The file's text (a byte-order mark dropped), or null when there is no such file; only a regular file of at most <see cref="RegularFile.MaxJsonBytes"/> is read.</summary>
     public static string? TryReadAllText(string path)
     {
-        var full = CheckPath(path);
-        try
-        {
-            return Utf8.GetString(File.ReadAllBytes(full));
-        }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
+        var bytes = RegularFile.TryReadJson(CheckPath(path));
+        return bytes is null ? null : Utf8.GetString(bytes);
     }
 
     /// <summary>

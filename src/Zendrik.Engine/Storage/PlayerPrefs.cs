@@ -180,10 +180,16 @@ public static class PlayerPrefs
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            var read = RegularFile.TryReadJson(path);
+            if (read is null) return new();
+            bytes = read;
         }
-        catch (FileNotFoundException) { return new(); }
-        catch (DirectoryNotFoundException) { return new(); }
+        catch (FileRefusedException e) when (!Directory.Exists(path))
+        {
+            // a FIFO, a link to a device, a huge file: not preferences; keep it aside as a damaged file
+            KeepAside(path, e.Problem);
+            return new();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // not a file we may read (a folder in its place, no permission): nothing to keep aside

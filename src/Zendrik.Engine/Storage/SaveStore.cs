@@ -119,6 +119,7 @@ public static class SaveStore
         return default;
     }
 
+    /// <summary>Whether anything but a folder is stored under the name (a FIFO too: the loader then refuses it).</summary>
     public static bool Exists(string fileName) => File.Exists(GetPath(fileName));
 
     /// <summary>Removes the file; nothing happens when there is none. Returns whether a file was removed.</summary>
@@ -146,10 +147,16 @@ public static class SaveStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            var stored = RegularFile.TryReadJson(path);
+            if (stored is null) return SaveLoadStatus.Missing;
+            bytes = stored;
         }
-        catch (FileNotFoundException) { return SaveLoadStatus.Missing; }
-        catch (DirectoryNotFoundException) { return SaveLoadStatus.Missing; }
+        catch (FileRefusedException e) when (!Directory.Exists(path))
+        {
+            // a FIFO or a link to a device in the save's place is no save: it goes aside like a damaged one
+            error = e;
+            return SaveLoadStatus.Corrupt;
+        }
 
         // the JSON reader only checks UTF-8 where it decodes a string, and then throws InvalidOperationException
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
