@@ -38,11 +38,12 @@ public sealed class AtelierRunTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_recipe_stops_the_run_with_one_line_naming_the_recipes()
+    public void An_unknown_recipe_is_a_usage_error_naming_the_recipes()
     {
         var (code, _, stderr) = HostProcess.Run(null, _dir, "--headless", "--recipe", "bakery", "--data-dir", _dir);
-        Assert.Equal(1, code);
-        Assert.Contains("Unknown level recipe 'bakery'", stderr);
+        Assert.Equal(2, code);
+        Assert.Contains("--recipe 'bakery' is not a level recipe", stderr);
+        Assert.Contains("Usage:", stderr);
         Assert.Contains("regular, atelier", stderr);
     }
 }
