@@ -49,6 +49,34 @@ public sealed class AutoplayRunTests : IDisposable
         finally { Purselle.Host.FrameDrivers.AutoplayFactory = null; }
     }
 
+    [Fact]
+    public void The_bot_finishes_paint_and_scrape_alike_from_20_to_1000_frames_a_second()
+    {
+        Purselle.Autoplay.AutoplayDriver.Register();
+        try
+        {
+            var seconds = new System.Collections.Generic.List<(int fps, double seconds)>();
+            foreach (int fps in new[] { 60, 20, 144, 360, 1000 })
+            {
+                var dir = Path.Combine(_dir, "fps" + fps);
+                var report = Path.Combine(dir, "r.json");
+                var err = new StringWriter();
+                int code = Program.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", dir, "--report", report,
+                    "--frame-time", (1.0 / fps).ToString("R", System.Globalization.CultureInfo.InvariantCulture)], new StringWriter(), err);
+                Assert.True(code == 0, $"{fps} fps: exit {code}: {err}");
+                using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                var level = doc.RootElement.GetProperty("levels").EnumerateArray().Single();
+                Assert.Equal(new[] { "ScrapCubePaintTask", "CubeScrapeTask" }, Strings(level.GetProperty("tasks")));
+                Assert.All(level.GetProperty("completed").EnumerateArray(), c => Assert.True(c.GetBoolean(), $"{fps} fps"));
+                seconds.Add((fps, level.GetProperty("seconds").GetDouble()));
+            }
+            // the same bag takes the same game time, whatever the frame rate: no task drags on at one of them
+            double at60 = seconds[0].seconds;
+            Assert.All(seconds, s => Assert.True(Math.Abs(s.seconds - at60) < 1.5, string.Join(", ", seconds.Select(x => $"{x.fps} fps: {x.seconds} s"))));
+        }
+        finally { Purselle.Host.FrameDrivers.AutoplayFactory = null; }
+    }
+
     private static string[] Strings(JsonElement e) => e.EnumerateArray().Select(x => x.GetString()!).ToArray();
 
     [Fact]

@@ -36,6 +36,10 @@ public class CommandLineTests
     [InlineData("--seed 99999999999", "--seed '99999999999' is not a whole number")]
     [InlineData("--screenshot a.png --at soon", "--at 'soon' is not a number")]
     [InlineData("--duration 1,5", "--duration '1,5' is not a number")]
+    [InlineData("--headless --frame-time 0", "--frame-time")]
+    [InlineData("--headless --frame-time 0.5", "--frame-time")]
+    [InlineData("--headless --frame-time NaN", "--frame-time")]
+    [InlineData("--frame-time 0.01", "--frame-time")]
     public void Usage_errors_exit_with_2_and_name_the_problem_before_the_usage(string args, string named)
     {
         var (outcome, stdout, stderr) = Parse(args.Split(' '));

@@ -60,9 +60,12 @@ public sealed partial class AutoplayBot
         switch (_phase)
         {
             case Phase.Gesture:
-                // the gesture was planned at 60 points a second; a slower frame takes several at once
+                // the gesture was planned at 60 points a second; a slower frame takes several at once, a
+                // faster one holds the finger where it is until the next point is due, so it keeps its pace
                 _gestureClock += frameTime * 60f;
-                int points = Math.Max(1, (int)_gestureClock);
+                int points = (int)_gestureClock;
+                if (points == 0 && _fingerDown) return;
+                points = Math.Max(1, points);
                 _gestureClock -= points;
                 if (_gestureClock < 0) _gestureClock = 0;
                 for (int i = 0; i < points - 1 && _gesture.Count > 1; i++) _gesture.Dequeue();

@@ -30,6 +30,7 @@ public sealed class CommandLine
     private readonly Option<string?> Recipe = new("--recipe") { Description = "Play this level recipe instead of the regular cycle" };
     private readonly Option<string?> Report = new("--report") { Description = "Write a JSON summary of the run to this file" };
     private readonly Option<int?> FpsCap = new("--fps-cap") { CustomParser = WholeNumber,  Description = "Frame-rate cap (0 = uncapped; default: what the game asks for)" };
+    private readonly Option<float?> FrameTime = new("--frame-time") { CustomParser = Number,  Description = "Headless: each frame lasts this many seconds (0.001 to 0.1; default 1/60)" };
     private readonly Option<float?> Duration = new("--duration") { CustomParser = Number,  Description = "Quit after this many seconds of game time" };
     private readonly Option<bool> Bench = new("--bench") { Description = "Draw benchmark: instanced against one call per cube, then quit" };
     private readonly Option<int?> BenchCubes = new("--bench-cubes") { CustomParser = WholeNumber,  Description = "Cubes in the draw benchmark (default 3000)" };
@@ -77,7 +78,7 @@ public sealed class CommandLine
     private RootCommand BuildRoot()
     {
         var root = new RootCommand("Purselle: paint a voxel handbag with a swipe, then knock its cubes off.");
-        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, ForceMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, Duration, Bench, BenchCubes, Demo })
+        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, ForceMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, FrameTime, Duration, Bench, BenchCubes, Demo })
             root.Add(o);
         Screenshot.AllowMultipleArgumentsPerToken = false;
         At.AllowMultipleArgumentsPerToken = false;
@@ -154,6 +155,9 @@ public sealed class CommandLine
         if (cap is < 0) problems.Add("--fps-cap must be 0 (uncapped) or more");
         var duration = result.GetValue(Duration);
         if (duration is { } d && !(d > 0 && d <= MaxSeconds)) problems.Add($"--duration must be a positive number of seconds, at most {MaxSeconds:0}");
+        var frameTime = result.GetValue(FrameTime);
+        if (frameTime is { } ft && !(ft >= 0.001f && ft <= 0.1f)) problems.Add("--frame-time must be between 0.001 and 0.1 seconds");
+        if (frameTime != null && !headless) problems.Add("--frame-time sets the frames of a --headless run; a window follows the clock");
         var cubes = result.GetValue(BenchCubes);
         if (cubes is < 1 or > 1_000_000) problems.Add("--bench-cubes must be between 1 and 1000000");
         var dataDir = result.GetValue(DataDir);
@@ -187,6 +191,7 @@ public sealed class CommandLine
             ReportFile = report,
             FpsCap = cap,
             Duration = duration,
+            FrameTime = frameTime ?? HeadlessLoop.FrameTime,
             Bench = bench,
             BenchCubes = cubes ?? 3000,
             Demo = result.GetValue(Demo),

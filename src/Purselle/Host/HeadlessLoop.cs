@@ -2,7 +2,7 @@ using Zendrik.Engine;
 
 namespace Purselle.Host;
 
-/// <summary>The frame loop without a window: fixed 1/60 s frames, as fast as the machine allows. Touches no raylib.</summary>
+/// <summary>The frame loop without a window: fixed frames (1/60 s unless --frame-time says otherwise), as fast as the machine allows. Touches no raylib.</summary>
 public static class HeadlessLoop
 {
     public const float FrameTime = 1f / 60f;
@@ -10,14 +10,15 @@ public static class HeadlessLoop
     public static void Run(HostOptions options, RunMonitor monitor, IFrameDriver? driver)
     {
         var input = new InputBridge();
+        float dt = options.FrameTime;
         while (!monitor.ShouldStop(driver, windowClosed: false))
         {
             var pointer = PointerFrame.Idle;
-            driver?.BeforeFrame(new FrameContext(monitor.Frames, FrameTime, (float)monitor.RunTime, true), ref pointer);
+            driver?.BeforeFrame(new FrameContext(monitor.Frames, dt, (float)monitor.RunTime, true), ref pointer);
             input.Apply(pointer);
-            World.Frame(FrameTime);
-            monitor.FrameDone(FrameTime);
-            Diagnostics.AfterFrame(FrameTime);
+            World.Frame(dt);
+            monitor.FrameDone(dt);
+            Diagnostics.AfterFrame(dt);
         }
     }
 }

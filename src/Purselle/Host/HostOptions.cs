@@ -30,6 +30,8 @@ public sealed class HostOptions
     public int? FpsCap { get; init; }
     /// <summary>Quit once this much game time has passed (null: run until the game or the player ends it).</summary>
     public float? Duration { get; init; }
+    /// <summary>Length of every headless frame in seconds (the window follows the clock instead).</summary>
+    public float FrameTime { get; init; } = HeadlessLoop.FrameTime;
     public bool Bench { get; init; }
     public int BenchCubes { get; init; } = 3000;
     public bool Demo { get; init; }

@@ -181,4 +181,34 @@ public class ScrapCubePaintTaskTests
         Assert.False(task.touchTrail.gameObject.activeSelf);
         Assert.False(task.IsComplete());
     }
+
+    [Fact]
+    public void The_tool_glides_toward_the_finger_at_the_same_pace_at_any_frame_rate()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var left = cubes.OrderBy(c => c.transform.position.X).First().transform.position + new Vector3(-0.4f, 0, 0);
+        var right = cubes.OrderBy(c => c.transform.position.X).Last().transform.position + new Vector3(0.4f, 0, 0);
+        var tool = task.m_rigidBody!.transform;
+        // from 20 to 1,000 frames a second the tool covers the same share of the way in the same game time
+        var travelled = new System.Collections.Generic.List<(float dt, float share)>();
+        foreach (float dt in new[] { 1f / 20, 1f / 60, 1f / 144, 1f / 360, 1f / 1000 })
+        {
+            var finger = new Finger();
+            finger.Press(left);
+            World.Advance(0.5f);
+            Assert.Equal(Finger.OnSurface(left).X, tool.position.X, 2);
+            InputFeed.TouchMove(0, Finger.ScreenOf(Finger.OnSurface(right)));
+            double end = Time.time + 0.1f - 1e-4f;
+            while (Time.time < end) World.Frame(dt);
+            travelled.Add((dt, (tool.position.X - left.X) / (right.X - left.X)));
+            finger.Lift();
+            World.Advance(0.2f);
+        }
+        // about 1 - e^-2 of the way after 0.1 s, give or take the physics step that carries the move
+        Assert.All(travelled, t => Assert.True(t.share is > 0.7f and < 0.95f, $"frames of {t.dt:0.####} s: {t.share:P0} of the way"));
+        float spread = travelled.Max(t => t.share) - travelled.Min(t => t.share);
+        Assert.True(spread < 0.12f, string.Join(", ", travelled.Select(t => $"{1 / t.dt:0} fps: {t.share:P0}")));
+    }
 }
