@@ -137,12 +137,24 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(_dir, "small.png");
         var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--size", "360x640", "--screenshot", shot, "--at", "0");
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        // without a sound device: one warning line, and the run is otherwise the same
-        if (!Purselle.Audio.AudioOutput.DeviceLikely())
-            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("audio"));
+        // whatever sound this machine has, at most one line about it
+        Assert.True(stderr.Split('\n').Count(l => l.Contains("sound device")) <= 1, stderr);
         var png = Png.Read(shot);
         Assert.Equal((360, 640), (png.Width, png.Height));
         AssertColour(DemoScene.SkyTop, png[180, 0], 4, "top sky");
+
+        // no sound server and an ALSA that knows no device: the device really fails to open; one line of
+        // ours says so (none of ALSA's own), and the picture is the same
+        var empty = Path.Combine(_dir, "alsa-empty.conf");
+        File.WriteAllText(empty, "");
+        var silent = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-pulse"), ["ALSA_CONFIG_PATH"] = empty, ["PIPEWIRE_REMOTE"] = Path.Combine(_dir, "no-pipewire") };
+        var shot2 = Path.Combine(_dir, "small-silent.png");
+        var (code2, _, stderr2) = HostProcess.Run(silent, _dir, "--demo", "--size", "360x640", "--screenshot", shot2, "--at", "0");
+        Assert.True(code2 == 0, $"exit {code2}: {stderr2}");
+        var lines = stderr2.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("no sound device"));
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA lib"));
+        AssertColour(DemoScene.SkyTop, Png.Read(shot2)[180, 0], 4, "top sky, silent");
     }
 
     [Theory]

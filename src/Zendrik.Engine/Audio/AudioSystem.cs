@@ -59,6 +59,12 @@ public static class AudioSystem
     /// <summary>Queue events for a host (off by default).</summary>
     public static bool captureEvents { get; set; }
 
+    /// <summary>
+    /// False when the host tried to open a sound device and none answered: the game still runs its sources,
+    /// but nothing can be heard, and the sound switch says so. True headless and by default.
+    /// </summary>
+    public static bool deviceAvailable { get; set; } = true;
+
     /// <summary>Active, enabled audio sources (unordered).</summary>
     public static Registry<AudioSource> Sources { get; } = new();
 
@@ -93,6 +99,7 @@ public static class AudioSystem
         _events.Clear();
         droppedEventCount = 0;
         captureEvents = false;
+        deviceAvailable = true;
         Sources.Clear();
         AudioListener.ResetStatics();
     }

@@ -11,6 +11,10 @@ namespace Zendrik.ScrapeGame
 
         public Toggle? hapticToggle;
         public Toggle? MusicToggle;
+        /// <summary>The short line under the Sound switch when nothing can be heard.</summary>
+        public GameObject? noDeviceNote;
+
+        public const string NoDeviceText = "No sound device";
 
         private InputManager? _input;
         private bool _dismissing;
@@ -20,8 +24,24 @@ namespace Zendrik.ScrapeGame
             // show the stored state without writing it back
             hapticToggle?.SetIsOnWithoutNotify(PlayerPrefs.GetInt(HapticKey, 1) == 1);
             MusicToggle?.SetIsOnWithoutNotify(PlayerPrefs.GetInt(SoundPreference.Key, 1) == 1);
+            ShowDeviceState();
             _input = InputManager.Instance;
             if (_input != null) _input.OnTouchStart += HandleTouchStart;
+        }
+
+        /// <summary>
+        /// Without a sound device the switch cannot make anything heard: it shows off, greyed and locked,
+        /// with a line saying why. The stored choice is left as it is for the next run.
+        /// </summary>
+        private void ShowDeviceState()
+        {
+            bool device = AudioSystem.deviceAvailable;
+            if (MusicToggle != null)
+            {
+                MusicToggle.interactable = device;
+                if (!device) MusicToggle.SetIsOnWithoutNotify(false);
+            }
+            if (noDeviceNote != null) noDeviceNote.SetActive(!device);
         }
 
         protected override void OnDestroy()

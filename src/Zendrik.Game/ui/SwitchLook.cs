@@ -34,6 +34,8 @@ namespace Zendrik.ScrapeGame
             if (knob != null) knob.anchoredPosition = new Vector2(x, 0);
             if (knobShadow != null) knobShadow.anchoredPosition = new Vector2(x, knobShadow.anchoredPosition.Y);
             if (track != null) track.color = _t >= 1f ? onColor : _t <= 0f ? offColor : Color.Lerp(offColor, onColor, _t);
+            // a switch that cannot be used is washed out, so it reads as greyed rather than off
+            if (track != null && !toggle.interactable) track.color = Color.Lerp(offColor, Color.white, 0.55f) with { a = 0.6f };
         }
     }
 }

@@ -54,4 +54,42 @@ public class HomeScreenPointerTests
         s.Press(onHint + new Vector2(5, 5));
         Assert.False(s.Input.isTouchStartAtUI);
     }
+
+    [Fact]
+    public void Without_a_sound_device_the_sound_switch_is_greyed_locked_and_says_why_in_the_players_language()
+    {
+        using var s = new UiScene(boot: true, beforeUi: () => AudioSystem.deviceAvailable = false);
+        var toggle = s.Home.MusicToggle!;
+        var note = s.Home.noDeviceNote!;
+        LocalisedText.ApplyTo(s.Manager.gameObject.transform.parent!.gameObject); // as the game scene does
+        UiScene.Frames(1);
+        Assert.False(toggle.isOn);
+        Assert.False(toggle.interactable);
+        Assert.True(note.activeInHierarchy);
+        Assert.Equal("No sound device", note.GetComponent<Text>()!.text);
+        var look = toggle.GetComponent<ScrapeGame.SwitchLook>()!;
+        Assert.NotEqual(look.offColor, look.track!.color);
+        Assert.True(look.track.color.a < 1f);
+
+        // a tap on it changes nothing and stays a UI touch
+        Vector2 onSwitch = toggle.GetComponent<Image>()!.rectTransform.GetScreenRect().center;
+        s.Press(onSwitch);
+        Assert.True(s.Input.isTouchStartAtUI);
+        s.Release(onSwitch);
+        UiScene.Wait(0.5f);
+        Assert.False(toggle.isOn);
+        Assert.False(PlayerPrefs.HasKey(ScrapeGame.SoundPreference.Key));
+        Assert.True(s.Home.gameObject.activeSelf);
+
+        LanguageManager.GetInstance()!.ChangeLanguage(GameLanguage.French);
+        Assert.Equal("Aucun périphérique audio", note.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void With_a_sound_device_the_switch_works_and_no_line_shows()
+    {
+        using var s = new UiScene(boot: true);
+        Assert.True(s.Home.MusicToggle!.interactable);
+        Assert.False(s.Home.noDeviceNote!.activeSelf);
+    }
 }

@@ -178,6 +178,10 @@ namespace Zendrik
             screen.MusicToggle = BuildSwitch(card.transform, "MusicToggle", "Sound", new Vector2(180, 0));
             screen.hapticToggle.onValueChanged.AddListener(screen.OnHapticChange);
             screen.MusicToggle.onValueChanged.AddListener(screen.OnSoundChange);
+            // shown under the Sound switch when the host found no sound device
+            var note = Label(card.transform, "NoSoundDevice", HomeScreen.NoDeviceText, 30, Ink, new Vector2(180, -124), new Vector2(340, 40));
+            note.gameObject.SetActive(false);
+            screen.noDeviceNote = note.gameObject;
             AtelierContent.BuildHomeButton(safe.transform);
             return screen;
         }
