@@ -24,6 +24,16 @@ public static class AudioContent
         }
     }
 
+    /// <summary>A design piece (art cube quarter, mould cell) sounds like a cube when it is knocked off.</summary>
+    public static AudioObject AddPieceSounds(GameObject piece)
+    {
+        var audio = piece.GetComponent<AudioObject>() ?? piece.AddComponent<AudioObject>();
+        audio.paintTaskAudioClip = PaintTick;
+        audio.scrapeTaskAudioClip = Scrape;
+        audio.pitch = 1f;
+        return audio;
+    }
+
     /// <summary>The audio handler with its three channels; a later scene's copy removes itself.</summary>
     public static void BuildAudioHandler()
     {

@@ -109,7 +109,7 @@ public static class DesignTemplates
             col.size = new Vector3(0.96f);
             col.enabled = false;
             FrozenBody(piece);
-            piece.AddComponent<AudioObject>();
+            AudioContent.AddPieceSounds(piece);
         }
         return root;
     }
@@ -178,7 +178,7 @@ public static class DesignTemplates
             piece.AddComponent<MeshRenderer>().sharedMaterial = material;
             piece.AddComponent<BoxCollider>().size = new Vector3(0.96f);
             FrozenBody(piece);
-            piece.AddComponent<AudioObject>();
+            AudioContent.AddPieceSounds(piece);
         }
         return root;
     }
