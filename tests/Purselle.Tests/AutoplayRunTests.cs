@@ -44,6 +44,9 @@ public sealed class AutoplayRunTests : IDisposable
                 var level = doc.RootElement.GetProperty("levels").EnumerateArray().Single();
                 Assert.Equal(1, level.GetProperty("level").GetInt64());
                 Assert.Equal(new[] { "ScrapCubePaintTask", "CubeScrapeTask" }, Strings(level.GetProperty("tasks")));
+                // the run's end is leaving the game: the five reminders are out
+                using var reminders = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "notifications.json")));
+                Assert.Equal(5, reminders.RootElement.GetProperty("Notifications").GetArrayLength());
             }
         }
         finally { Purselle.Host.FrameDrivers.AutoplayFactory = null; }

@@ -4,8 +4,9 @@ using Zendrik.Engine;
 namespace Zendrik
 {
     /// <summary>
-    /// Watches the app's focus: leaving saves the player record and schedules five reminders one to seven
-    /// days ahead; coming back withdraws them all. One handler serves the whole run.
+    /// Watches the app's focus: leaving (a focus loss, or closing the game) saves the player record and
+    /// schedules five reminders one to seven days ahead; coming back withdraws them all. One handler serves
+    /// the whole run.
     /// </summary>
     public class ApplicationHandler : Behaviour
     {
@@ -35,6 +36,8 @@ namespace Zendrik
         public NotificationChannel? androidNotificationChannel;
 
         [NonSerialized] private float _sinceDueCheck;
+        /// <summary>The reminders of the current absence are scheduled (until the player comes back).</summary>
+        [NonSerialized] private bool _remindersOut;
 
         protected override void Awake()
         {
@@ -80,13 +83,25 @@ namespace Zendrik
             if (focus)
             {
                 Platform.Notifications.CancelAll();
+                _remindersOut = false;
                 return;
             }
+            Leave();
+        }
 
+        // closing the window is the desktop's way of leaving; after a focus loss the set is already out
+        protected override void OnApplicationQuit()
+        {
+            if (!_remindersOut) Leave();
+        }
+
+        private void Leave()
+        {
             // the record is on disk before anything is scheduled
             UserDataController.getController().SaveToLocal();
             foreach (var (days, title, body) in Reminders)
                 ScheduleNotification(days.ToString(), title, body, TimeSpan.FromDays(days));
+            _remindersOut = true;
         }
 
         public void ScheduleNotification(string id, string title, string body, TimeSpan fireDate)

@@ -139,6 +139,26 @@ public class ApplicationHandlerTests
         Assert.Equal(0, World.ExceptionCount);
     }
 
+    [Theory]
+    [InlineData(new bool[0], 5)]                 // closed while playing
+    [InlineData(new[] { false }, 5)]             // left, then closed while away: the set is out already
+    [InlineData(new[] { false, true }, 5)]       // left, came back (withdrawn), then closed
+    public void Closing_the_game_is_leaving_it_and_schedules_one_set_of_reminders(bool[] focusReports, int expected)
+    {
+        using var w = new ServiceWorld();
+        ApplicationHandler.Clock = () => Leaving;
+        UserDataController.getController().initialize();
+        Handler();
+        foreach (var f in focusReports) World.SendFocus(f);
+
+        World.SendQuit();
+
+        var all = Platform.Notifications.All;
+        Assert.Equal(expected, all.Count);
+        Assert.Equal(new[] { 1, 2, 3, 5, 7 }.Select(d => Leaving.AddDays(d)).ToArray(), all.Select(n => n.Notification.FireTime).ToArray());
+        Assert.True(File.Exists(w.DataFile(UserDataController.FileName)), "the record is saved on the way out");
+    }
+
     [Fact]
     public void A_second_handler_destroys_itself_and_the_first_survives_scene_loads()
     {
