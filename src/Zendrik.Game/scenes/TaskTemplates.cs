@@ -113,7 +113,8 @@ public static class Effects
         main.startSpeed = 1.1f;
         main.startSize = 0.035f;
         main.gravityModifier = 0.6f;
-        main.maxParticles = 400;
+        // a puff of 6 for every cube of a long stroke (up to 500 in half a second)
+        main.maxParticles = 3000;
         main.simulationSpace = ParticleSystemSimulationSpace.World;
         ps.emission.rateOverTime = 0f;
         ps.emission.SetBursts(new[] { new Burst(0f, 6) });

@@ -162,12 +162,24 @@ namespace Zendrik.ScrapeGame
             var pos = piece.transform.position;
             if (particle != null)
             {
-                particle.transform.position = pos + new Vector3(0, 0, -0.05f);
                 var renderer = piece.GetComponent<MeshRenderer>();
-                if (renderer != null && renderer.material is Material m) particle.startColor = m.color;
-                particle.Play();
+                var colour = renderer != null && renderer.material is Material m ? m.color : particle.startColor;
+                Puff(particle, pos + new Vector3(0, 0, -0.05f), colour);
             }
             ScrapeDesignGameController.GetInstance()?.CollectCoin(pos);
+        }
+
+        /// <summary>
+        /// One small puff of the system's burst size at a point, emitted into the running system: a stroke that
+        /// knocks off many cubes in one step gives each its own puff (playing a playing system again adds nothing).
+        /// </summary>
+        public static void Puff(ParticleSystem particle, Vector3 at, Color colour)
+        {
+            var bursts = particle.emission.bursts;
+            int count = bursts.Length > 0 ? (int)System.MathF.Round(bursts[0].count.constant) : 6;
+            particle.transform.position = at;
+            particle.startColor = colour;
+            particle.Emit(count);
         }
 
         public static float NextPitch(float pitch, float step, float max) => System.MathF.Min(pitch + step, max);

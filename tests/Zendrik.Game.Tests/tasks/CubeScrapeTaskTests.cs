@@ -93,9 +93,10 @@ public class CubeScrapeTaskTests
             Assert.Same(Zendrik.AudioContent.Scrape, played.clip);
             // a burst in the cube's colour just in front of where it was knocked
             var burst = task.cubeRemoveParticle!;
-            Assert.True(burst.isPlaying);
-            Assert.Equal(cube.GetComponent<MeshRenderer>()!.material!.color, burst.startColor);
-            Assert.True(MathF.Abs(burst.transform.position.X - at.X) < 0.05f && MathF.Abs(burst.transform.position.Y - at.Y) < 0.05f);
+            var colour = cube.GetComponent<MeshRenderer>()!.material!.color;
+            var puff = burst.particles.ToArray().Where(p => p.startColor == colour && p.normalizedAge < 0.2f).ToList();
+            Assert.Equal(6, puff.Count);
+            Assert.All(puff, p => Assert.True(MathF.Abs(p.position.X - at.X) < 0.15f && MathF.Abs(p.position.Y - at.Y) < 0.15f));
 
             // push it again where it is now, while it tumbles away: no second count
             finger.MoveTo(cube.transform.position);
@@ -105,6 +106,35 @@ public class CubeScrapeTaskTests
             finger.Lift();
             World.Advance(clip / 0.53f + 0.05f); // the cube channel is free again
         }
+    }
+
+    [Fact]
+    public void Every_cube_knocked_off_in_one_step_gets_its_own_puff_at_its_place()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.ToScrape();
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var before = cubes.ToDictionary(c => c, c => c.transform.position);
+        var burst = task.cubeRemoveParticle!;
+        Assert.Equal(0, burst.particleCount);
+
+        // the tool lands between cubes: it knocks off several in the same physics step
+        var centre = before.Values.Aggregate(Vector3.Zero, (a, b) => a + b) / before.Count;
+        var finger = new Finger();
+        finger.Press(centre);
+        int knocked = task.cubesRemoved;
+        Assert.True(knocked >= 2, $"one touch knocked off {knocked} cubes");
+        Assert.Equal(6 * knocked, burst.particleCount);
+
+        // each knocked-off cube has a puff of 6 around the place it left
+        var particles = burst.particles.ToArray();
+        foreach (var cube in before.Keys.Where(c => c.tag == "Untagged"))
+        {
+            var at = before[cube];
+            int near = particles.Count(p => Vector2.Distance(new Vector2(p.position.X, p.position.Y), new Vector2(at.X, at.Y)) < 0.15f);
+            Assert.True(near >= 6, $"{near} particles near the cube knocked off at {at}");
+        }
+        finger.Lift();
     }
 
     [Fact]
