@@ -66,6 +66,8 @@ public struct QuadDraw
     public float Size;
     public Color Color;
     public Vector3 Normal;
+    /// <summary>GL texture of the quad's shape (0: a plain square).</summary>
+    public uint TextureId;
 }
 
 /// <summary>Plain diagnostic text at a view position (pixels, origin bottom left, the text's top-left corner).</summary>
@@ -89,6 +91,10 @@ public sealed class FrameScene
     public Color SkyBottom = new(0.95f, 0.85f, 0.75f, 1);
     /// <summary>Extra gradient keys between bottom (0) and top (1), in time order; empty for a two-colour sky.</summary>
     public readonly List<(float time, Color color)> SkyKeys = new();
+    /// <summary>A radial sky: time 0 (<see cref="SkyBottom"/>) at <see cref="SkyCentre"/>, 1 (<see cref="SkyTop"/>) at the farthest corner.</summary>
+    public bool SkyRadial;
+    /// <summary>Centre of a radial sky in fractions of the view, bottom-left origin.</summary>
+    public Vector2 SkyCentre = new(0.5f, 0.5f);
     public Color SolidColor = new(0.2f, 0.2f, 0.25f, 1);
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
     public Color LightColor = new(0.85f, 0.83f, 0.8f, 1);
@@ -108,6 +114,7 @@ public sealed class FrameScene
     {
         Clear3D();
         SkyKeys.Clear();
+        SkyRadial = false;
         Ui.Clear();
         OverlayLabels.Clear();
     }

@@ -104,6 +104,8 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
                 foreach (var k in sky.gradient.colorKeys)
                     if (k.time > 0.001f && k.time < 0.999f) scene.SkyKeys.Add((k.time, sky.ColorAt(k.time)));
                 scene.SkyKeys.Sort((a, b) => a.time.CompareTo(b.time));
+                scene.SkyRadial = sky.shape == SkyShape.Radial;
+                scene.SkyCentre = sky.radialCentre;
                 break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
@@ -148,6 +150,8 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
             var m = ps.transform.localToWorldMatrix;
             var col = ps.colorOverLifetime;
             var size = ps.sizeOverLifetime;
+            uint shape = 0;
+            if (ps.particleRenderer is { } pr && pr.GetMaterialAt(0)?.GetTexture("_BaseMap") is { } shapeTex) shape = _assets.Texture(shapeTex).id;
             foreach (ref readonly var p in ps.particles)
             {
                 float age = p.normalizedAge;
@@ -155,7 +159,7 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
                 if (col.enabled) c *= Color.Lerp(col.startColor, col.endColor, age);
                 float sz = p.startSize * (size.enabled ? size.startMultiplier + (size.endMultiplier - size.startMultiplier) * age : 1f);
                 var pos = local ? Vector3.Transform(p.position, m) : p.position;
-                scene.Quads.Add(new QuadDraw { Position = pos, Size = sz, Color = c });
+                scene.Quads.Add(new QuadDraw { Position = pos, Size = sz, Color = c, TextureId = shape });
             }
         }
 

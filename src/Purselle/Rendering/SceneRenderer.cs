@@ -25,6 +25,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<BatchKey> _order = new();
     private InstanceData[] _scratch = new InstanceData[256];
     private float[] _depths = new float[256];
+    private uint[] _quadTextures = new uint[256];
+    private float[] _depthsCopy = new float[256];
 
     /// <summary>Back faces are culled and opaque instances drawn front to back, so hidden cubes cost little fill.</summary>
     public bool CullAndSort { get; set; } = true;
@@ -78,6 +80,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sky as vertical bands between its keys; time 0 is the bottom of the view, 1 the top.</summary>
     public static void DrawSky(FrameScene scene, int x, int y, int w, int h)
     {
+        if (scene.SkyRadial)
+        {
+            DrawRadialSky(scene, x, y, w, h);
+            return;
+        }
         if (scene.SkyKeys.Count == 0)
         {
             Raylib.DrawRectangleGradientV(x, y, w, h, ToRaylib(scene.SkyTop), ToRaylib(scene.SkyBottom));
@@ -93,6 +100,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int top = y + (int)MathF.Round((1 - t1) * h), bottom = y + (int)MathF.Round((1 - t0) * h);
             if (bottom > top) Raylib.DrawRectangleGradientV(x, top, w, bottom - top, ToRaylib(c1), ToRaylib(c0));
         }
+    }
+
+    /// <summary>
+    /// A radial sky as a grid of colour-interpolated cells, each vertex coloured by its distance from the centre;
+    /// it stays inside its rectangle (the window's margins draw their own).
+    /// </summary>
+    private static void DrawRadialSky(FrameScene scene, int x, int y, int w, int h)
+    {
+        const int cols = 18, rows = 32;
+        // raylib's top-left pixels: the centre's y counts from the top
+        float cx = x + scene.SkyCentre.X * w, cy = y + (1f - scene.SkyCentre.Y) * h;
+        float reach = MathF.Max(MathF.Max(Distance(cx, cy, x, y), Distance(cx, cy, x + w, y)),
+            MathF.Max(Distance(cx, cy, x, y + h), Distance(cx, cy, x + w, y + h)));
+        if (reach <= 0) reach = 1;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int j = 0; j < rows; j++)
+        {
+            float y0 = y + h * j / (float)rows, y1 = y + h * (j + 1) / (float)rows;
+            for (int i = 0; i < cols; i++)
+            {
+                float x0 = x + w * i / (float)cols, x1 = x + w * (i + 1) / (float)cols;
+                Vertex(scene, x0, y0, cx, cy, reach);
+                Vertex(scene, x0, y1, cx, cy, reach);
+                Vertex(scene, x1, y1, cx, cy, reach);
+                Vertex(scene, x0, y0, cx, cy, reach);
+                Vertex(scene, x1, y1, cx, cy, reach);
+                Vertex(scene, x1, y0, cx, cy, reach);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static float Distance(float ax, float ay, float bx, float by) => MathF.Sqrt((ax - bx) * (ax - bx) + (ay - by) * (ay - by));
+
+    private static void Vertex(FrameScene scene, float px, float py, float cx, float cy, float reach)
+    {
+        var c = ToRaylib(SkyAt(scene, Math.Clamp(Distance(px, py, cx, cy) / reach, 0f, 1f)));
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(px, py);
+    }
+
+    /// <summary>The sky colour at gradient time t, from its end colours and extra keys.</summary>
+    public static Color SkyAt(FrameScene scene, float t)
+    {
+        float t0 = 0f;
+        var c0 = scene.SkyBottom;
+        foreach (var (kt, kc) in scene.SkyKeys)
+        {
+            if (t <= kt) return Color.Lerp(c0, kc, kt > t0 ? (t - t0) / (kt - t0) : 1f);
+            t0 = kt;
+            c0 = kc;
+        }
+        return Color.Lerp(c0, scene.SkyTop, t0 < 1f ? (t - t0) / (1f - t0) : 1f);
     }
 
     private void BeginLit(FrameScene scene, bool unlit)
@@ -204,6 +264,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var right = Vector3.Normalize(new Vector3(camWorld.M11, camWorld.M12, camWorld.M13));
         var up = Vector3.Normalize(new Vector3(camWorld.M21, camWorld.M22, camWorld.M23));
         if (_scratch.Length < n) { _scratch = new InstanceData[n]; _depths = new float[n]; }
+        if (_quadTextures.Length < _scratch.Length) { _quadTextures = new uint[_scratch.Length]; _depthsCopy = new float[_scratch.Length]; }
+        bool shaped = false;
         for (int i = 0; i < n; i++)
         {
             var q = scene.Quads[i];
@@ -224,15 +286,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 pos.X, pos.Y, pos.Z, 1);
             _scratch[i] = new InstanceData { World = m, Color = new Vector4(q.Color.r, q.Color.g, q.Color.b, q.Color.a) };
             _depths[i] = -Vector3.DistanceSquared(pos, scene.CameraPosition);
+            _quadTextures[i] = q.TextureId;
+            shaped |= q.TextureId != 0;
+        }
+        if (shaped)
+        {
+            // the shapes follow their quads: the same keys sort the same way twice
+            Array.Copy(_depths, _depthsCopy, n);
+            Array.Sort(_depthsCopy, _quadTextures, 0, n);
         }
         Array.Sort(_depths, _scratch, 0, n);
         BeginLit(scene, unlit: true);
         Rlgl.EnableColorBlend();
         Gl.DepthMask(0);
         _quadMesh.Gpu ??= GpuMesh.Upload(_quadMesh, _shader);
-        SetTexture(0);
-        _quadMesh.Gpu.DrawInstanced(0, _scratch.AsSpan(0, n));
-        LastDrawCalls++;
+        // back to front, one call per run of quads with the same shape
+        for (int start = 0; start < n;)
+        {
+            uint tex = shaped ? _quadTextures[start] : 0;
+            int end = start + 1;
+            while (end < n && (shaped ? _quadTextures[end] : 0) == tex) end++;
+            SetTexture(tex);
+            _quadMesh.Gpu.DrawInstanced(0, _scratch.AsSpan(start, end - start));
+            LastDrawCalls++;
+            start = end;
+        }
         EndLit();
     }
 

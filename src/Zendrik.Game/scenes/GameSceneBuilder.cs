@@ -35,6 +35,8 @@ public static class GameSceneBuilder
         var ui = new GameObject("UI");
         var uiManager = GameUiBuilder.Build(ui.transform);
         LocalisedText.ApplyTo(ui);
+        // after the UI, so the main UI dresses them for the theme before they pick a shape
+        uiManager.MainUI!.bgParticles = BackgroundParticles.Build();
         ServicesBuilder.BuildRenderedBagView(null, uiManager.MainUI!.levelCompleteScreen!.transform);
         BuildController(bonus);
     }

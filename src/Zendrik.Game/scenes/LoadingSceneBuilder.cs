@@ -52,14 +52,19 @@ public static class LoadingSceneBuilder
         var themes = go.AddComponent<ThemeController>();
         themes.mainGameplayThemes = new[]
         {
-            Themes.Sky("Dawn", new Color(1f, 0.62f, 0.45f)),
-            Themes.Sky("Lagoon", new Color(0.3f, 0.75f, 0.9f)),
-            Themes.Sky("Meadow", new Color(0.55f, 0.85f, 0.45f)),
+            Themes.Sky("Dawn", ThemeType.t_SkyboxLinear, new Color(1f, 0.76f, 0.6f), new Color(0.76f, 0.7f, 1f),
+                new Color(1f, 0.97f, 0.9f, 0.5f), BackgroundParticles.Circle),
+            Themes.Sky("Lagoon", ThemeType.t_SkyboxRadial, new Color(0.86f, 1f, 0.97f), new Color(0.22f, 0.56f, 0.86f),
+                new Color(1f, 1f, 1f, 0.55f), BackgroundParticles.Diamond),
+            Themes.Sky("Meadow", ThemeType.t_SkyboxLinear, new Color(0.62f, 0.9f, 0.5f), new Color(1f, 0.97f, 0.78f),
+                new Color(1f, 0.86f, 0.92f, 0.55f), BackgroundParticles.Heart),
         };
         themes.bonusGameplayThemes = new[]
         {
-            Themes.Sky("Candy", new Color(1f, 0.5f, 0.8f)),
-            Themes.Sky("Gold", new Color(1f, 0.82f, 0.3f)),
+            Themes.Sky("Candy", ThemeType.t_SkyboxRadial, new Color(1f, 0.9f, 0.96f), new Color(0.93f, 0.42f, 0.74f),
+                new Color(1f, 1f, 1f, 0.55f), BackgroundParticles.Heart),
+            Themes.Sky("Gold", ThemeType.t_SkyboxRadial, new Color(1f, 0.98f, 0.86f), new Color(0.96f, 0.66f, 0.2f),
+                new Color(1f, 1f, 0.92f, 0.6f), BackgroundParticles.Star),
         };
         go.SetActive(true);
     }
@@ -127,13 +132,15 @@ public static class LoadingSceneBuilder
 /// <summary>The theme assets of the game.</summary>
 public static class Themes
 {
-    public static Theme Sky(string name, Color tint) => new()
+    /// <summary>A sky theme: its two sky colours (bottom or centre, then top or edge), the particles' tint and shapes.</summary>
+    public static Theme Sky(string name, ThemeType type, Color sky1, Color sky2, Color tint, params Texture[] shapes) => new()
     {
         name = name,
-        type = ThemeType.t_SkyboxRadial,
+        type = type,
         themeColor = tint,
-        skyboxColor1 = tint,
-        skyboxColor2 = Color.white,
+        skyboxColor1 = sky1,
+        skyboxColor2 = sky2,
+        particleShapes = shapes,
     };
 }
 

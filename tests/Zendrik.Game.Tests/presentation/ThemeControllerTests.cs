@@ -12,8 +12,8 @@ public class ThemeControllerTests
         var go = new GameObject("Themes");
         go.SetActive(false);
         var c = go.AddComponent<ThemeController>();
-        c.mainGameplayThemes = Enumerable.Range(0, main).Select(i => Themes.Sky("Main" + i, Color.white)).ToArray();
-        c.bonusGameplayThemes = Enumerable.Range(0, bonus).Select(i => Themes.Sky("Bonus" + i, Color.white)).ToArray();
+        c.mainGameplayThemes = Enumerable.Range(0, main).Select(i => Themes.Sky("Main" + i, ThemeType.t_SkyboxRadial, Color.white, Color.white, Color.white)).ToArray();
+        c.bonusGameplayThemes = Enumerable.Range(0, bonus).Select(i => Themes.Sky("Bonus" + i, ThemeType.t_SkyboxRadial, Color.white, Color.white, Color.white)).ToArray();
         go.SetActive(true);
         return c;
     }
