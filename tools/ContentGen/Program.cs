@@ -5,7 +5,8 @@ using Zendrik;
 
 namespace ContentGen;
 
-// Regenerates content/models (the handbags and order.txt), content/designs (the atelier's pictures) and content/sounds:
+// Regenerates content/models (the handbags and order.txt), content/designs (the atelier's pictures), content/icons
+// (the application icon, 48 to 512 px) and content/sounds:
 //   dotnet run --project tools/ContentGen -- <repo>/content [--preview]
 // Output is deterministic; commit what it writes.
 
@@ -41,6 +42,7 @@ internal static class Program
             new[] { "# packaged models in the order levels use them" }.Concat(bags.Select(b => b.Name)));
 
         DesignPictures.Write(content, preview);
+        Icons.Write(content);
 
         foreach (var (name, samples) in Sounds.All())
         {

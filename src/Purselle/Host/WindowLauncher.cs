@@ -155,9 +155,26 @@ internal static class Window
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
+        SetIcon(stderr);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
         else FitToMonitor(options);
         return true;
+    }
+
+    /// <summary>The title bar and task switcher show the packaged icon; a missing file only costs the icon.</summary>
+    private static void SetIcon(TextWriter stderr)
+    {
+        string file = Path.Combine(Resources.ContentRoot, "icons", "purselle-64.png");
+        if (!File.Exists(file))
+        {
+            stderr.WriteLine($"purselle: warning: window icon {file} not found");
+            return;
+        }
+        var image = Raylib.LoadImage(file);
+        if (image.Width <= 0) { stderr.WriteLine($"purselle: warning: window icon {file} could not be read"); return; }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>
