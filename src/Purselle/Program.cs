@@ -27,6 +27,30 @@ public static class Program
         var parsed = Host.CommandLine.Parse(args, stdout, stderr);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
+        ReplayFile? replay = null;
+        if (options.ReplayFile is string replayPath)
+        {
+            if (!ReplayFile.TryLoad(replayPath, out replay, out var unreadable))
+            {
+                stderr.WriteLine("purselle: " + unreadable);
+                return FailureExitCode;
+            }
+            if (replay!.Version != ReplayFile.GameVersion)
+            {
+                stderr.WriteLine($"purselle: replay {replayPath} was recorded by Purselle {replay.Version}; this is Purselle {ReplayFile.GameVersion}, and a replay plays back only on the version that recorded it");
+                return FailureExitCode;
+            }
+            if (replay.Truncation != null)
+                stderr.WriteLine($"purselle: warning: replay {replayPath}: {replay.Truncation}; playing the {replay.Frames.Count} frames it holds");
+            options = options with
+            {
+                Seed = replay.Seed, Autoplay = replay.Autoplay, Levels = replay.Levels, Duration = replay.Duration,
+                Recipe = replay.Recipe, Width = replay.Width, Height = replay.Height,
+                // a replay never writes into the player's own saves: an empty folder given, or a new one
+                DataDir = options.DataDir ?? Directory.CreateTempSubdirectory("purselle-replay-").FullName,
+            };
+        }
+
         if (!options.Headless && !WindowPreflight.DisplayAvailable(out var why))
         {
             stderr.WriteLine($"purselle: no display ({why}); run with --headless, or under a virtual display: xvfb-run -a purselle ...");
@@ -36,6 +60,9 @@ public static class Program
         if (options.Bench) return Bench.Run(options, stdout, stderr);
 
         var previousSink = Debug.Sink;
+        var previousClock = Zendrik.ApplicationHandler.Clock;
+        var previousTz = Environment.GetEnvironmentVariable("TZ");
+        ReplayRecorder? recorder = null;
         try
         {
             World.Reset(options.Seed ?? 0);
@@ -50,8 +77,21 @@ public static class Program
                 Application.persistentDataPath = options.DataDir;
                 Directory.CreateDirectory(Application.persistentDataPath);
             }
+            if (replay != null && !ReplaySetup.PrepareFolder(replay, Application.persistentDataPath, stdout, stderr)) return FailureExitCode;
             // half-written temporaries of a run that was killed mid-save: never read, so tidy them away
             AtomicFile.RemoveLeftovers(Application.persistentDataPath, TimeSpan.FromMinutes(1));
+
+            // while recording or replaying, the game's clock runs from the recording's start with the run time, so both read the same dates
+            RunMonitor? clockSource = null;
+            DateTime? startClock = replay?.StartClock ?? (options.RecordFile != null ? DateTime.Now : null);
+            if (startClock is DateTime start)
+                Zendrik.ApplicationHandler.Clock = () => start.AddTicks((long)((clockSource?.RunTime ?? 0) * TimeSpan.TicksPerSecond));
+            if (replay != null) ReplaySetup.UseTimeZone(replay.TimeZone, stderr);
+            if (options.RecordFile != null)
+            {
+                recorder = ReplayRecorder.Start(options.RecordFile, options, options.Seed ?? 0, startClock!.Value, Application.persistentDataPath, stderr.WriteLine);
+                if (recorder == null) return FailureExitCode;
+            }
 
             if (install != null) install(options);
             else if (options.Demo || !GameEntry.TryInstall())
@@ -73,16 +113,30 @@ public static class Program
             Zendrik.GameQualitySetting.showOverlays = options.ShowFps;
             Diagnostics.Configure(stdout);
             var monitor = new RunMonitor(options);
+            clockSource = monitor;
             var driver = FrameDrivers.Create(options, stderr.WriteLine);
+            IInputTape? tape = recorder;
+            if (replay != null)
+            {
+                var player = new ReplayPlayer(replay, driver);
+                driver = player;
+                tape = player;
+            }
             int code;
             if (options.Headless)
             {
-                HeadlessLoop.Run(options, monitor, driver);
+                HeadlessLoop.Run(options, monitor, driver, tape);
                 code = 0;
             }
             else
             {
-                code = WindowLauncher.Run(options, monitor, driver, stderr);
+                code = WindowLauncher.Run(options, monitor, driver, stderr, tape);
+            }
+            if (recorder != null)
+            {
+                recorder.Finish(monitor.EndReason);
+                recorder.Dispose();
+                if (recorder.Failed && code == 0) code = FailureExitCode;
             }
 
             World.SendQuit();
@@ -98,7 +152,7 @@ public static class Program
                 stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");
                 code = FailureExitCode;
             }
-            (driver as Autoplay.AutoplayDriver)?.Bot.RunEnded();
+            BotOf(driver)?.Bot.RunEnded();
             if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, driver);
             return code;
         }
@@ -117,15 +171,25 @@ public static class Program
         }
         finally
         {
+            recorder?.Dispose();
             Debug.Sink = previousSink;
+            Zendrik.ApplicationHandler.Clock = previousClock;
+            if (Environment.GetEnvironmentVariable("TZ") != previousTz)
+            {
+                Environment.SetEnvironmentVariable("TZ", previousTz);
+                TimeZoneInfo.ClearCachedData();
+            }
         }
     }
+
+    private static Autoplay.AutoplayDriver? BotOf(IFrameDriver? driver) =>
+        driver as Autoplay.AutoplayDriver ?? (driver as ReplayPlayer)?.Inner as Autoplay.AutoplayDriver;
 
     private static void WriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver)
     {
         var report = new
         {
-            levels = (driver as Autoplay.AutoplayDriver)?.Bot.Report.Levels ?? new System.Collections.Generic.List<Autoplay.LevelEntry>(),
+            levels = BotOf(driver)?.Bot.Report.Levels ?? new System.Collections.Generic.List<Autoplay.LevelEntry>(),
             exitCode,
             frames = monitor.Frames,
             runTime = Math.Round(monitor.RunTime, 4),

@@ -40,6 +40,11 @@ public class CommandLineTests
     [InlineData("--headless --frame-time 0.5", "--frame-time")]
     [InlineData("--headless --frame-time NaN", "--frame-time")]
     [InlineData("--frame-time 0.01", "--frame-time")]
+    [InlineData("--record a.replay --replay b.replay", "--record and --replay")]
+    [InlineData("--replay b.replay --seed 3", "--seed comes from the replay")]
+    [InlineData("--replay b.replay --autoplay", "--autoplay comes from the replay")]
+    [InlineData("--replay b.replay --levels 2", "--levels comes from the replay")]
+    [InlineData("--record a.replay --bench", "--bench")]
     public void Usage_errors_exit_with_2_and_name_the_problem_before_the_usage(string args, string named)
     {
         var (outcome, stdout, stderr) = Parse(args.Split(' '));

@@ -35,6 +35,8 @@ public sealed class CommandLine
     private readonly Option<bool> Bench = new("--bench") { Description = "Draw benchmark: instanced against one call per cube, then quit" };
     private readonly Option<int?> BenchCubes = new("--bench-cubes") { CustomParser = WholeNumber,  Description = "Cubes in the draw benchmark (default 3000)" };
     private readonly Option<bool> Demo = new("--demo") { Description = "Show the host's own test scene instead of the game" };
+    private readonly Option<string?> Record = new("--record") { Description = "Write the run's input to this replay file (attach it to a bug report)" };
+    private readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file back, in a window or with --headless; the seed and the run's options come from the file" };
 
     /// <summary>
     /// The latest game time <c>--at</c> and <c>--duration</c> accept: a day. Far beyond it the run time, a sum of
@@ -78,7 +80,7 @@ public sealed class CommandLine
     private RootCommand BuildRoot()
     {
         var root = new RootCommand("Purselle: paint a voxel handbag with a swipe, then knock its cubes off.");
-        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, ForceMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, FrameTime, Duration, Bench, BenchCubes, Demo })
+        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, ForceMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, FrameTime, Duration, Bench, BenchCubes, Demo, Record, Replay })
             root.Add(o);
         Screenshot.AllowMultipleArgumentsPerToken = false;
         At.AllowMultipleArgumentsPerToken = false;
@@ -169,6 +171,19 @@ public sealed class CommandLine
         if (recipe != null && Array.IndexOf(recipes, recipe.Trim().ToLowerInvariant()) < 0)
             problems.Add($"--recipe '{recipe}' is not a level recipe; the recipes are: {string.Join(", ", recipes)}");
 
+        var record = result.GetValue(Record);
+        var replay = result.GetValue(Replay);
+        if (record != null && string.IsNullOrWhiteSpace(record)) problems.Add("--record needs a file name");
+        if (replay != null && string.IsNullOrWhiteSpace(replay)) problems.Add("--replay needs a file name");
+        if (record != null && replay != null) problems.Add("--record and --replay cannot be combined");
+        if (replay != null)
+        {
+            // a replay plays the recorded run as it was: these come from the file
+            foreach (var (given, name) in new[] { (result.GetValue(Autoplay), "--autoplay"), (result.GetValue(Seed) != null, "--seed"), (levels != null, "--levels"), (duration != null, "--duration"), (result.GetValue(Recipe) != null, "--recipe"), (size != null, "--size") })
+                if (given) problems.Add($"{name} comes from the replay file; leave it out with --replay");
+        }
+        if ((record != null || replay != null) && (bench || result.GetValue(Demo))) problems.Add("--record and --replay play the game; they cannot be combined with --bench or --demo");
+
         if (problems.Count > 0) return Usage(root, stderr, problems);
 
         shots.Sort((a, b) => a.At.CompareTo(b.At));
@@ -195,6 +210,8 @@ public sealed class CommandLine
             Bench = bench,
             BenchCubes = cubes ?? 3000,
             Demo = result.GetValue(Demo),
+            RecordFile = record,
+            ReplayFile = replay,
         }, 0);
     }
 

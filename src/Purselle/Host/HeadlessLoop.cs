@@ -7,18 +7,20 @@ public static class HeadlessLoop
 {
     public const float FrameTime = 1f / 60f;
 
-    public static void Run(HostOptions options, RunMonitor monitor, IFrameDriver? driver)
+    public static void Run(HostOptions options, RunMonitor monitor, IFrameDriver? driver, IInputTape? tape = null)
     {
         var input = new InputBridge();
         float dt = options.FrameTime;
         while (!monitor.ShouldStop(driver, windowClosed: false))
         {
-            var pointer = PointerFrame.Idle;
-            driver?.BeforeFrame(new FrameContext(monitor.Frames, dt, (float)monitor.RunTime, true), ref pointer);
-            input.Apply(pointer);
-            World.Frame(dt);
-            monitor.FrameDone(dt);
-            Diagnostics.AfterFrame(dt);
+            var frame = new FrameInput { FrameTime = dt, ViewWidth = Screen.width, ViewHeight = Screen.height, Pointer = PointerFrame.Idle };
+            tape?.BeforeDriver(ref frame);
+            driver?.BeforeFrame(new FrameContext(monitor.Frames, frame.FrameTime, (float)monitor.RunTime, true), ref frame.Pointer);
+            tape?.AfterDriver(ref frame);
+            frame.Apply(input);
+            World.Frame(frame.FrameTime);
+            monitor.FrameDone(frame.FrameTime);
+            Diagnostics.AfterFrame(frame.FrameTime);
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Purselle.Host;
 public readonly record struct ScreenshotRequest(string File, float At);
 
 /// <summary>Everything the command line decided, in one place; the frame loops read nothing else.</summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
@@ -35,4 +35,8 @@ public sealed class HostOptions
     public bool Bench { get; init; }
     public int BenchCubes { get; init; } = 3000;
     public bool Demo { get; init; }
+    /// <summary>Write the run's input to this replay file as it is played.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Play this replay file back instead of reading the player's input.</summary>
+    public string? ReplayFile { get; init; }
 }

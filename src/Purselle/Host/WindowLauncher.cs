@@ -12,7 +12,7 @@ internal static class WindowLauncher
 {
     public const float MaxFrameTime = 0.1f;
 
-    public static int Run(HostOptions options, RunMonitor monitor, IFrameDriver? driver, TextWriter stderr)
+    public static int Run(HostOptions options, RunMonitor monitor, IFrameDriver? driver, TextWriter stderr, IInputTape? tape = null)
     {
         if (!Window.Open(options, stderr)) return Program.NoDisplayExitCode;
         var fonts = FontSet.Load(stderr.WriteLine);
@@ -39,16 +39,21 @@ internal static class WindowLauncher
                 int cap = options.FpsCap ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
                 if (cap != appliedCap) { Raylib.SetTargetFPS(cap); appliedCap = cap; }
 
+                var frame = new FrameInput();
                 bool nowFocused = Raylib.IsWindowFocused();
-                if (nowFocused != focused) { focused = nowFocused; World.SendFocus(focused); }
+                if (nowFocused != focused) { focused = nowFocused; frame.Focus = focused ? FocusEvent.Gained : FocusEvent.Lost; }
 
-                float dt = monitor.Frames == 0 ? HeadlessLoop.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                frame.FrameTime = monitor.Frames == 0 ? HeadlessLoop.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 var view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
-                if (Screen.width != view.Width || Screen.height != view.Height) Screen.SetSize(view.Width, view.Height);
+                frame.ViewWidth = view.Width;
+                frame.ViewHeight = view.Height;
+                frame.Pointer = PointerReader.Read(view);
 
-                var pointer = PointerReader.Read(view);
-                driver?.BeforeFrame(new FrameContext(monitor.Frames, dt, (float)monitor.RunTime, false), ref pointer);
-                input.Apply(pointer);
+                tape?.BeforeDriver(ref frame);
+                driver?.BeforeFrame(new FrameContext(monitor.Frames, frame.FrameTime, (float)monitor.RunTime, false), ref frame.Pointer);
+                tape?.AfterDriver(ref frame);
+                frame.Apply(input);
+                float dt = frame.FrameTime;
                 World.Frame(dt);
                 monitor.FrameDone(dt);
                 player.Update();

@@ -103,6 +103,7 @@ public static partial class Input
         foreach (var e in _pending) Apply(e);
         _pending.Clear();
         _frameTracks.Snapshot(multiTouchEnabled);
+        BeginKeys();
     }
 
     internal static void BeginFixedStep()
@@ -141,6 +142,7 @@ public static partial class Input
         _lastTapCount = 0;
         _tapCountOf.Clear();
         multiTouchEnabled = true;
+        ResetKeys();
         InputFeed.ResetState();
     }
 
@@ -372,6 +374,11 @@ public static class InputFeed
         _down.Remove(fingerId);
         Input.Enqueue(new(Input.EventKind.TouchCancel, fingerId, default));
     }
+
+    /// <summary>Sets whether <paramref name="key"/> is held; the change shows from the next frame on.</summary>
+    public static void SetKey(KeyCode key, bool down) => Input.SetKeyFed(key, down);
+
+    public static bool IsKeyDown(KeyCode key) => Input.IsKeyFed(key);
 
     public static bool IsFingerDown(int fingerId) => _down.Contains(fingerId);
     public static bool IsMouseButtonDown(int button) => _held[Input.CheckButton(button)];

@@ -69,7 +69,7 @@ public class UserDataController
     public void initDefaultValues()
     {
         var d = userData!;
-        d.userdataCreatedTime = DateTime.Now;
+        d.userdataCreatedTime = ApplicationHandler.Clock();
         d.version = USERDATA_VERSION;
         d.level = 1;
         d.primaryCurrency = 0;

@@ -28,7 +28,7 @@ namespace Zendrik
                 "A new handbag is ready to be unlocked and all set for a sparkling makeover!"),
         };
 
-        /// <summary>The local clock reminders are scheduled from; tests set a fixed one.</summary>
+        /// <summary>The local clock the game reads (reminders, the record's creation time); tests and replays set their own.</summary>
         public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
 
         internal static void ResetForTests() => Clock = () => DateTime.Now;
