@@ -35,6 +35,13 @@ public sealed class AtelierRunTests : IDisposable
             "ScrapBasePaintTask", "ScrapBaseColorTask", "ArtPiecesArrangeTask",
         }, level.GetProperty("tasks").EnumerateArray().Select(t => t.GetString()));
         Assert.All(level.GetProperty("completed").EnumerateArray(), c => Assert.True(c.GetBoolean()));
+
+        // what each task works through: every design task has a count, and the counts hang together
+        var cubes = level.GetProperty("cubes").EnumerateArray().Select(c => c.GetInt32()).ToArray();
+        Assert.All(cubes, n => Assert.True(n > 0, string.Join(", ", cubes)));
+        Assert.Equal(cubes[2], cubes[3]);      // the same design's cubes are arranged, then ironed
+        Assert.Equal(4 * cubes[3], cubes[4]);  // and each falls apart into four pieces
+        Assert.Equal(3, cubes[8]);             // three designs go into the frame
     }
 
     [Fact]

@@ -253,6 +253,9 @@ public sealed partial class AutoplayBot
             _entry.Completed.Add(false);
             _entry.Cubes.Add(TaskTargets.CubeCount(started));
         }
+        // a task counts its cubes while it loads, which may be after the frame it became current
+        if (_lastTask != null && _entry.Cubes.Count > 0 && _entry.Cubes[^1] == 0)
+            _entry.Cubes[^1] = TaskTargets.CubeCount(_lastTask);
         if (_lastTask != null && _entry.Completed.Count > 0 && _lastTask.IsComplete())
             _entry.Completed[^1] = true;
 

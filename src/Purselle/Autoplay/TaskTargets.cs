@@ -35,10 +35,18 @@ internal static class TaskTargets
         return MathF.Max(8f, MathF.Abs(b.X - a.X));
     }
 
+    /// <summary>What the task works through: cubes or pieces, the base's coloured regions, or the designs to place.</summary>
     public static int CubeCount(Task task) => task switch
     {
         CubeScrapeTask s => s.totalCubes,
         ScrapCubePaintTask p => p.totalCubes,
+        ScrapBasePaintTask b => b.totalCubes,
+        DesignCubeArrangeTask a => a.totalCubes,
+        ArtCubeIronTask i => i.totalCubes,
+        DesignCubeScrapTask d => d.totalCubes,
+        DesignInvertScrapeTask m => m.totalCubes,
+        ScrapBaseColorTask c => c.baseObject != null && c.baseObject.GetComponent<Renderer>() is { } r ? r.sharedMaterials.Length : 0,
+        ArtPiecesArrangeTask art => art.designObjects.Count,
         _ => 0,
     };
 
