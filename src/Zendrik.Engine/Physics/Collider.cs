@@ -344,6 +344,6 @@ public sealed class MeshCollider : Collider
             for (int t = 0; t < n; t++) map.Add(t);
         }
         triangleMap = map.ToArray();
-        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new TriangleShape(mesh, i));
+        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new MeshTriangleShape(mesh, i));
     }
 }

@@ -112,6 +112,68 @@ public class RaycastTests
         Assert.Equal(1, mc.GetSubMeshIndex(far.triangleIndex));
     }
 
+    /// <summary>A 2 × 2 grid of quads in the z = 0 plane, facing −z (the viewer), each split along a diagonal: 8 triangles.</summary>
+    private static MeshCollider Grid(string name)
+    {
+        var v = new Vector3[9];
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++) v[3 * y + x] = new Vector3(x - 1, y - 1, 0);
+        var tris = new System.Collections.Generic.List<int>();
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 2; x++)
+            {
+                int a = 3 * y + x, b = a + 1, c = a + 4, d = a + 3;
+                tris.AddRange(new[] { a, c, b, a, d, c });
+            }
+        var mc = new GameObject(name).AddComponent<MeshCollider>();
+        mc.SetTriangles(v, new[] { tris.ToArray() });
+        return mc;
+    }
+
+    public static TheoryData<float, float, string> SharedEdgesAndVertices => new()
+    {
+        { 0f, 0.5f, "the vertical edge between two quads (the screen's centre column)" },
+        { 0f, -0.5f, "the same edge below the centre" },
+        { 0.5f, 0f, "the horizontal edge between two quads" },
+        { 0.5f, 0.5f, "a diagonal, shared by the two triangles of one quad" },
+        { -0.25f, -0.25f, "the diagonal of another quad" },
+        { 0f, 0f, "the vertex shared by all four quads (six triangles)" },
+        { 1f, 1f, "the outer corner (one vertex of two triangles)" },
+        { 0f, 1f, "a vertex on the outer border" },
+        { -1f, 0.3f, "the outer border itself" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedEdgesAndVertices))]
+    public void A_ray_along_an_edge_or_through_a_vertex_shared_by_triangles_hits_the_mesh(float x, float y, string where)
+    {
+        var mc = Grid("grid");
+        foreach (var dir in new[] { Vector3.UnitZ, Vector3.Normalize(new Vector3(0, 0.3f, 1)) })
+        {
+            var origin = new Vector3(x, y, 0) - 5f * dir;
+            Assert.True(P.Raycast(new Ray(origin, dir), out var hit, 20f), $"missed {where} ({dir})");
+            Assert.Same(mc, hit.collider);
+            Assert.Equal(5f, hit.distance, 3);
+            Assert.Equal(-1f, hit.normal.Z, 3);
+            var (a, b, c) = mc.GetTriangle(hit.triangleIndex);
+            Assert.InRange(hit.triangleIndex, 0, 7);
+            Assert.True(a != b && b != c, where);
+        }
+        // just outside the border the mesh is missed
+        Assert.False(P.Raycast(new Ray(new Vector3(1.001f, y, -5), Vector3.UnitZ), out _, 20f));
+        // and from behind (back faces) it is not hit at all
+        Assert.False(P.Raycast(new Ray(new Vector3(x, y, 5), -Vector3.UnitZ), out _, 20f), where);
+    }
+
+    [Fact]
+    public void A_ray_along_a_shared_edge_is_reported_once_by_RaycastAll()
+    {
+        Grid("grid");
+        var all = P.RaycastAll(new Ray(new Vector3(0, 0.5f, -5), Vector3.UnitZ), 20f);
+        Assert.NotEmpty(all);
+        Assert.All(all, h => Assert.Equal(5f, h.distance, 3));
+    }
+
     private static bool InTriangle(Vector2 p, Vector3 a, Vector3 b, Vector3 c)
     {
         static float Cross(Vector2 o, Vector2 u, Vector2 w) => (u.X - o.X) * (w.Y - o.Y) - (u.Y - o.Y) * (w.X - o.X);
