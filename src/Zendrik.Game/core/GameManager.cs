@@ -71,7 +71,12 @@ public class GameManager : Behaviour
     public void OnLevelComplete()
     {
         var controller = UserDataController.getController();
-        controller.userData!.level += 1;
+        var data = controller.userData!;
+        // the pay and the step to the next level reach the file in one write: a kill pays a level once or not at all
+        var finished = GameController.GetInstance()?.currentPlayingLevel;
+        var reward = Rewards.PayFinishedLevel(data, finished != null && finished.GetComponent<ScrapBonusLevel>() != null, Rewards.KnockedOff(finished));
+        data.level += 1;
         controller.SaveToLocal();
+        HUD.hud?.Bank(reward);
     }
 }

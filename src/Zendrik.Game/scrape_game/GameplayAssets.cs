@@ -29,13 +29,17 @@ public class GameplayAssets : Behaviour
         if (cubeShapes.Length > 0 && baseCubeShapes.Length > 0) ChooseCubeShape();
     }
 
-    /// <summary>One cube shape for the whole scene, picked at random; the first base cube shape.</summary>
+    /// <summary>One cube shape for the whole scene (the store's choice); the first base cube shape.</summary>
     public void ChooseCubeShape()
     {
         if (cubeShapes.Length == 0 || baseCubeShapes.Length == 0)
             throw new InvalidOperationException(
                 $"{name}: the gameplay assets need at least one cube shape and one base cube shape (has {cubeShapes.Length} and {baseCubeShapes.Length}).");
-        SelectedCubeShape = cubeShapes[Rng.Range(0, cubeShapes.Length)];
+        // the store's cube shape when the scene has it; a scene with other shapes picks one at random
+        int chosen = Looks.Selected(LookKind.CubeShape).Index;
+        SelectedCubeShape = cubeShapes.Length == CubeShapes.CubeShapePaths.Length
+            ? cubeShapes[chosen]
+            : cubeShapes[Rng.Range(0, cubeShapes.Length)];
         SelectedBaseCubeShape = baseCubeShapes[0];
     }
 

@@ -28,7 +28,8 @@ namespace Zendrik.ScrapeGame
 
             var paint = LevelRecipes.AppendTask<ScrapCubePaintTask>(l, paintTask!);
             paint.SetScrapObjects(scrape);
-            paint.AddColor(LevelRecipes.PaintColourFor(UserDataController.getController().userData!.bgColorRadial));
+            // the store's palette, chosen before this level was built
+            foreach (var c in Looks.PaintColours(UserDataController.getController().userData!.bgColorRadial)) paint.AddColor(c);
 
             var scrap = LevelRecipes.AppendTask<CubeScrapeTask>(l, scrapTask!);
             scrap.SetScrapObjects(scrape, true);

@@ -32,7 +32,18 @@ namespace Zendrik
         public GameObject? NewLipstickPopup;
         public GameObject? RateUsPopup;
 
+        /// <summary>"Level N" in the top bar.</summary>
+        public Text? LevelText;
+
         public static HUD? hud;
+
+        // paid into the record at the level's end, shown only when they have flown in
+        [NonSerialized] private long _bankedCoins;
+        [NonSerialized] private int _bankedKeys;
+
+        /// <summary>Coins and keys already in the record that the counter and the slots do not show yet.</summary>
+        public long BankedCoins => _bankedCoins;
+        public int BankedKeys => _bankedKeys;
 
         private static UserData Data
         {
@@ -67,10 +78,57 @@ namespace Zendrik
 
         public void UpdateHUD()
         {
+            var data = Data;
+            int held = Math.Clamp(data.chestRoomOpenKeyCount - _bankedKeys, 0, keys.Length);
+            for (int i = 0; i < keys.Length; i++)
+                if (keys[i] != null) keys[i].SetIsOnWithoutNotify(i < held);
             if (CurrencyText == null) return;
-            var shown = GlobalUtils.FormatEveryThirdPower(Data.primaryCurrency, 10000);
+            var shown = GlobalUtils.FormatEveryThirdPower(Math.Max(0, data.primaryCurrency - _bankedCoins), 10000);
             CurrencyText.DOKill(); // a newer count replaces one still being revealed
             CurrencyText.DOText(shown, 0.5f, true, ScrambleMode.Numerals);
+        }
+
+        /// <summary>A level's pay is in the record; the counter and the slots keep the old figures until it flies in.</summary>
+        public void Bank(LevelReward reward)
+        {
+            _bankedCoins += reward.Coins;
+            if (reward.Key) _bankedKeys++;
+        }
+
+        /// <summary>Flies everything banked into the counter and the key slots from screen point <paramref name="startPos"/>.</summary>
+        public void FlyInBanked(Vector3 startPos)
+        {
+            long coins = _bankedCoins;
+            int newKeys = _bankedKeys;
+            if (coins <= 0 && newKeys <= 0) return;
+            _bankedCoins = 0;
+            _bankedKeys = 0;
+            if (coins > 0) CurrencyFlyIn((int)Math.Min(coins, int.MaxValue), startPos);
+            int held = Math.Clamp(Data.chestRoomOpenKeyCount, 0, keys.Length);
+            for (int k = 0; k < newKeys && held - k >= 1; k++)
+                FlyKey(startPos, keys[held - k - 1], k * 0.15f);
+            // the counter and the slots change as the icons arrive
+            Invoke(nameof(UpdateHUD), CounterDelay);
+        }
+
+        private void FlyKey(Vector3 from, Toggle slot, float delay)
+        {
+            if (keys.Length == 0 || keys[0] == null || slot == null) return;
+            var flying = Instantiate(keys[0].gameObject, transform, false);
+            flying.GetComponent<Toggle>()!.isOn = true;
+            flying.transform.position = new Vector3(from.X, from.Y, 0);
+            Tweens.Sequence()
+                .AppendInterval(delay)
+                .Append(flying.transform.DOMove(slot.transform.position, 0.6f).SetEase(Ease.InBack))
+                .OnComplete(() => Destroy(flying));
+        }
+
+        /// <summary>Forgets what was banked (the record was replaced, as by a reset) and shows the record as it is.</summary>
+        public void ShowRecord()
+        {
+            _bankedCoins = 0;
+            _bankedKeys = 0;
+            UpdateHUD();
         }
 
         public void addCurrency(int amount, Vector3 startPos)

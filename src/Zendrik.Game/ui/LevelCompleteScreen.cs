@@ -10,6 +10,10 @@ namespace Zendrik.ScrapeGame
         public CanvasGroup? canvasGroup;
         public RectTransform? Title;
         public RectTransform? continueBtn;
+        /// <summary>The pay line: "+N" beside a coin, and a key when one was won.</summary>
+        public Text? rewardText;
+        public RectTransform? rewardCoin;
+        public GameObject? rewardKey;
 
         private bool _continued;
 
@@ -18,6 +22,7 @@ namespace Zendrik.ScrapeGame
             if (canvasGroup != null) canvasGroup.alpha = 0f;
             if (Title != null) Title.localScale = Vector3.Zero;
             if (continueBtn != null) continueBtn.localScale = Vector3.Zero;
+            ShowReward(Rewards.Last);
 
             CameraController.instance?.ActivateCamera(CameraTypes.LevelCompleteUI, CameraBlendStyle.EaseInOut, 0.5f);
 
@@ -37,7 +42,21 @@ namespace Zendrik.ScrapeGame
             var manager = GameManager.GetInstance();
             if (manager == null) return;
             _continued = true;
+            // the pay flies from the pay line into the counter; the HUD outlives this scene
+            var hud = HUD.hud;
+            if (hud != null)
+            {
+                var from = rewardCoin != null ? rewardCoin.GetScreenRect().center : new Vector2(Screen.width / 2f, Screen.height * 0.8f);
+                hud.FlyInBanked(new Vector3(from, 0));
+            }
             manager.CheckAndStartGame();
+        }
+
+        public void ShowReward(LevelReward? reward)
+        {
+            if (rewardText != null) rewardText.text = reward is { } r ? "+" + r.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "";
+            rewardCoin?.gameObject.SetActive(reward != null);
+            rewardKey?.SetActive(reward is { Key: true });
         }
     }
 }
