@@ -91,6 +91,7 @@ public sealed partial class AutoplayBot
 
     private void Decide()
     {
+        if (PlayChestRoom()) return;
         var ui = UIManager.instance?.MainUI;
         var complete = ui?.levelCompleteScreen;
         if (complete != null && complete.gameObject.activeInHierarchy)
@@ -134,6 +135,29 @@ public sealed partial class AutoplayBot
         Trace($"sweep {task.GetType().Name} over {bounds} ({TaskTargets.LastCount} left)");
         if (TraceOn && TaskTargets.LastCount < 25) TaskTargets.DumpLeft();
         PlanSweep(bounds, TaskTargets.BrushPixels());
+    }
+
+    /// <summary>The chest room, when open: its chests are tapped one after another, then it is closed.</summary>
+    private bool PlayChestRoom()
+    {
+        var room = ChestRoomPopup.Current();
+        if (room == null) return false;
+        foreach (var chest in room.ChestsShown)
+        {
+            if (!chest.button.interactable) continue;
+            Trace("open a chest");
+            Tap(chest.body.GetScreenRect().center, 3);
+            Cooldown(0.6f);
+            return true;
+        }
+        var close = room.closeButton;
+        if (close != null && close.gameObject.activeInHierarchy && close.transform is RectTransform rt)
+        {
+            Trace("close the chest room");
+            Tap(rt.GetScreenRect().center, 3);
+            Cooldown(0.6f);
+        }
+        return true;
     }
 
     private void PlanSweep(Rect bounds, float brushPx)

@@ -23,6 +23,8 @@ internal static class WindowLauncher
         var scene = new FrameScene();
         var input = new InputBridge();
         bool focused = Raylib.IsWindowFocused();
+        Screen.fullScreen = options.Fullscreen;
+        bool fullScreen = options.Fullscreen;
         int appliedCap = int.MinValue;
         int failures = 0;
         var fps = new FrameTimeOverlay();
@@ -38,6 +40,9 @@ internal static class WindowLauncher
 
                 int cap = options.FpsCap ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
                 if (cap != appliedCap) { Raylib.SetTargetFPS(cap); appliedCap = cap; }
+
+                // the settings' switch: applied once per change, not chased every frame
+                if (Screen.fullScreen != fullScreen) { Raylib.ToggleFullscreen(); fullScreen = Screen.fullScreen; }
 
                 var frame = new FrameInput();
                 bool nowFocused = Raylib.IsWindowFocused();

@@ -9,6 +9,9 @@ public static class Screen
     public static int height { get; set; } = 1280;
     public static float dpi { get; set; } = 96f;
 
+    /// <summary>Whether the window fills the monitor; the host follows changes the game makes.</summary>
+    public static bool fullScreen { get; set; }
+
     /// <summary>The area free of notches and rounded corners, in pixels from the bottom left.</summary>
     public static Rect safeArea { get; set; } = new(0, 0, 720, 1280);
 

@@ -92,6 +92,36 @@ public class UserDataController
         SaveToLocal();
     }
 
+    /// <summary>
+    /// Starts the player over: the current file is kept beside it as "UserData.txt.reset-&lt;UTC time&gt;" and a
+    /// fresh record is written. False (and nothing changes) when the old file could not be kept.
+    /// </summary>
+    public bool ResetProgress(out string? kept)
+    {
+        kept = null;
+        var path = SaveStore.GetPath(FileName);
+        if (File.Exists(path) && !saveBlocked)
+        {
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var target = path + ".reset-" + stamp;
+            for (int n = 1; File.Exists(target); n++) target = path + ".reset-" + stamp + "-" + n;
+            try
+            {
+                File.Copy(path, target, overwrite: false);
+                kept = Path.GetFileName(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Player record '{path}' could not be kept aside before the reset ({e.Message}); progress is not reset.");
+                return false;
+            }
+        }
+        userData = new UserData();
+        initDefaultValues();
+        SaveToLocal();
+        return true;
+    }
+
     public void SaveToLocal()
     {
         if (userData == null || saveBlocked) return;

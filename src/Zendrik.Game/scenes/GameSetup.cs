@@ -36,6 +36,8 @@ public static class GameSetup
         // player record of its own data folder, not the one the last run kept in memory
         LevelsCompleted = 0;
         UserDataController.ResetForTests();
+        BagCollection.ResetForTests();
+        Rewards.ResetForTests();
         Tags.Define(GameTags);
         foreach (var layer in GameLayers) Layers.Define(layer);
 

@@ -47,11 +47,20 @@ public partial class ScrapeDesignGameController : GameController
     {
         base.OnLevelComplete();
         GameSetup.LevelsCompleted++;
+        AddToCollection();
         ShowLevelCompleteScreen();
     }
 
     /// <summary>The main UI's level-complete screen (written with the screens).</summary>
     partial void ShowLevelCompleteScreen();
+
+    /// <summary>The finished bag joins the player's collection, in the colours it ends in.</summary>
+    private void AddToCollection()
+    {
+        var scrape = (currentPlayingLevel as ScrapDesignLevel)?.scrapObj;
+        if (scrape == null || scrape.scrapeBase == null || scrape.modelName.Length == 0 || Rewards.Last is not { } reward) return;
+        BagCollection.Add(reward.Level, scrape.modelName, scrape.scrapeBase.FinalColours());
+    }
 
     /// <summary>Hook for every cube a task knocks off or paints; nothing is collected.</summary>
     public void CollectCoin(Vector3 pos) { }

@@ -31,6 +31,7 @@ namespace Zendrik
         public GameObject? DailyBonusChest;
         public GameObject? NewLipstickPopup;
         public GameObject? RateUsPopup;
+        public GameObject? CollectionUI;
 
         /// <summary>"Level N" in the top bar.</summary>
         public Text? LevelText;
@@ -64,6 +65,7 @@ namespace Zendrik
             }
             hud = this;
             DontDestroyOnLoad(gameObject);
+            if (PlayerPrefs.GetInt(Zendrik.SettingsPopup.FullScreenKey, 0) == 1) Screen.fullScreen = true;
         }
 
         protected override void Start()
@@ -251,6 +253,8 @@ namespace Zendrik
         public void OpenStore() => Open(StoreUI);
 
         public void OpenSettings() => Open(SettingsPopup);
+
+        public void OpenCollection() => Open(CollectionUI);
 
         public void OpenMiniStore() => Open(MysteryStore);
 

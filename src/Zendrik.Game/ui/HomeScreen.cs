@@ -15,6 +15,9 @@ namespace Zendrik.ScrapeGame
         public GameObject? noDeviceNote;
 
         public const string NoDeviceText = "No sound device";
+        public Button? settingsButton;
+        public Button? storeButton;
+        public Button? collectionButton;
 
         private InputManager? _input;
         private bool _dismissing;
@@ -27,6 +30,8 @@ namespace Zendrik.ScrapeGame
             ShowDeviceState();
             _input = InputManager.Instance;
             if (_input != null) _input.OnTouchStart += HandleTouchStart;
+            // a full row of keys opens the chest room over the home screen (again after a restart, until spent)
+            if (ChestRoomPopup.Due() && ChestRoomPopup.Current() == null) HUD.hud?.OpenChestRoom();
         }
 
         /// <summary>
@@ -50,7 +55,10 @@ namespace Zendrik.ScrapeGame
             _input = null;
         }
 
-        public void OnHapticChange(bool v)
+        public void OnHapticChange(bool v) => ApplyHaptics(v);
+
+        /// <summary>Stores and applies the haptics switch (the home screen's and the settings' alike).</summary>
+        public static void ApplyHaptics(bool v)
         {
             PlayerPrefs.SetInt(HapticKey, v ? 1 : 0);
             PlayerPrefs.TrySave();
@@ -58,7 +66,10 @@ namespace Zendrik.ScrapeGame
         }
 
         /// <summary>The switch shows on while sound plays; off mutes music and effects alike.</summary>
-        public void OnSoundChange(bool v)
+        public void OnSoundChange(bool v) => ApplySound(v);
+
+        /// <summary>Stores and applies the sound switch (the home screen's and the settings' alike).</summary>
+        public static void ApplySound(bool v)
         {
             PlayerPrefs.SetInt(SoundPreference.Key, v ? 1 : 0);
             PlayerPrefs.TrySave();

@@ -16,6 +16,8 @@ namespace Zendrik.ScrapeGame
         /// <summary>How much of a sky theme's own colours shows over the level's sky hues.</summary>
         public const float ThemeSkyBlend = 0.7f;
 
+        protected override void Awake() => LevelLabel.SceneStarted();
+
         protected override void Start()
         {
             var theme = ThemeController.GetInstance()?.CurrentTheme;

@@ -15,6 +15,9 @@ public class ScrapBaseFinal : Behaviour
     public Color[] colorsList = Array.Empty<Color>();
     public List<Color> baseObjOriginalColors = new();
 
+    // where each region's colour is heading: the look the bag is finished in, whatever a tween shows now
+    [NonSerialized] private Color[]? _targets;
+
     private Material?[] Materials => GetComponent<Renderer>()?.materials ?? Array.Empty<Material?>();
 
     protected override void Start()
@@ -24,6 +27,17 @@ public class ScrapBaseFinal : Behaviour
             baseObjOriginalColors.Add(m?.color ?? Color.white);
             if (m != null) m.color = Color.white;
         }
+        _targets = baseObjOriginalColors.ToArray();
+    }
+
+    /// <summary>The colours the regions end in (their own unless a colour step changed them).</summary>
+    public Color[] FinalColours()
+    {
+        if (_targets != null) return (Color[])_targets.Clone();
+        var mats = Materials;
+        var colours = new Color[mats.Length];
+        for (int i = 0; i < mats.Length; i++) colours[i] = mats[i]?.color ?? Color.white;
+        return colours;
     }
 
     /// <summary>Region <paramref name="materialIndex"/> turns white at once, then fades to <paramref name="c"/>.</summary>
@@ -33,6 +47,7 @@ public class ScrapBaseFinal : Behaviour
         if ((uint)materialIndex >= (uint)mats.Length)
             throw new ArgumentOutOfRangeException(nameof(materialIndex), $"{name} has {mats.Length} regions; there is no region {materialIndex}.");
         var m = mats[materialIndex]!;
+        if (_targets != null && materialIndex < _targets.Length) _targets[materialIndex] = c;
         m.color = Color.white;
         ColorTween(m, c, 0.5f).SetEase(Ease.InOutSine);
     }
@@ -55,6 +70,7 @@ public class ScrapBaseFinal : Behaviour
     {
         ScalePop();
         var mats = Materials;
+        _targets = baseObjOriginalColors.ToArray();
         for (int i = 0; i < mats.Length && i < baseObjOriginalColors.Count; i++)
             ColorTween(mats[i]!, baseObjOriginalColors[i], 0.5f).SetEase(Ease.Linear).SetDelay(0.2f + 0.15f * i);
     }

@@ -18,6 +18,8 @@ public class ScrapeObject : Behaviour
     public Vector3 startMarker;
     public Vector3 endMarker;
     public float moveSpeed = 0.01f;
+    /// <summary>The voxel model this object was built from.</summary>
+    public string modelName = "";
 
     public ScrapeVoxel ScrapeVoxel =>
         scrapeVoxel ?? throw new InvalidOperationException($"{name}: the scrape object has no ScrapeVoxel; its template must set one.");
@@ -27,6 +29,7 @@ public class ScrapeObject : Behaviour
     {
         ArgumentNullException.ThrowIfNull(s);
         var voxel = ScrapeVoxel;
+        modelName = s.name;
         var template = Resources.Load<GameObject>(BasePathPrefix + s.name)
             ?? throw new ResourceException($"No base template '{BasePathPrefix}{s.name}' for voxel model '{s.name}': every scrape model needs one.");
 

@@ -183,7 +183,57 @@ namespace Zendrik
             note.gameObject.SetActive(false);
             screen.noDeviceNote = note.gameObject;
             AtelierContent.BuildHomeButton(safe.transform);
+
+            // the level under the title
+            var levelGo = Node(safe.transform, "Level", new Vector2(0.5f, 1f), new Vector2(0, -570), new Vector2(700, 110));
+            var levelText = levelGo.AddComponent<Text>();
+            levelText.text = "1";
+            levelText.fontSize = 76;
+            levelText.fontStyle = FontStyle.Bold;
+            levelText.color = Color.white;
+            levelText.alignment = TextAnchor.MiddleCenter;
+            levelText.raycastTarget = false;
+            levelText.resizeTextForBestFit = true;
+            levelText.resizeTextMaxSize = 76;
+            levelText.resizeTextMinSize = 38;
+            levelGo.AddComponent<LevelLabel>().label = levelText;
+
+            // the popups' ways in, in the bottom corners beside the switches' card
+            screen.settingsButton = CornerButton(safe.transform, "SettingsButton", new Vector2(0f, 0f), new Vector2(100, 100), "\u2699", () => HUD.hud?.OpenSettings());
+            screen.storeButton = CornerButton(safe.transform, "StoreButton", new Vector2(1f, 0f), new Vector2(-100, 100), null, () => HUD.hud?.OpenStore());
+            screen.collectionButton = CornerButton(safe.transform, "CollectionButton", new Vector2(1f, 0f), new Vector2(-100, 270), null, () => HUD.hud?.OpenCollection());
+            StoreIcon(screen.storeButton.transform);
+            CollectionIcon(screen.collectionButton.transform);
             return screen;
+        }
+
+        /// <summary>A round button of 140 units; <paramref name="glyph"/> is drawn as its icon when given.</summary>
+        private static Button CornerButton(Transform parent, string name, Vector2 anchor, Vector2 position, string? glyph, System.Action onClick)
+        {
+            var go = Node(parent, name, anchor, position, new Vector2(140, 140));
+            Rounded(go.transform, "Shadow", new Vector2(0, -8), new Vector2(140, 140), Shadow, 70);
+            var face = Rounded(go.transform, "Face", Vector2.Zero, new Vector2(140, 140), Paper, 70);
+            face.raycastTarget = true;
+            var button = go.AddComponent<Button>();
+            button.targetGraphic = face;
+            button.onClick.AddListener(onClick);
+            if (glyph != null) Label(go.transform, "Icon", glyph, 96, Ink, new Vector2(0, 4), new Vector2(130, 130));
+            return button;
+        }
+
+        /// <summary>A little shopping bag: body and handle.</summary>
+        private static void StoreIcon(Transform button)
+        {
+            var handle = Rounded(button, "Handle", new Vector2(0, 22), new Vector2(50, 50), Ink, 25);
+            Rounded(handle.transform, "Hole", Vector2.Zero, new Vector2(30, 30), Paper, 15);
+            Rounded(button, "Body", new Vector2(0, -14), new Vector2(76, 62), Accent, 12);
+        }
+
+        /// <summary>Four small tiles in a square: the collection's grid.</summary>
+        private static void CollectionIcon(Transform button)
+        {
+            for (int i = 0; i < 4; i++)
+                Rounded(button, "Tile" + i, new Vector2(i % 2 == 0 ? -20 : 20, i < 2 ? 20 : -20), new Vector2(34, 34), i == 1 ? Accent : Ink, 8);
         }
 
         /// <summary>A rounded track with a round knob that slides to the right when on; the label sits below.</summary>
@@ -236,7 +286,14 @@ namespace Zendrik
             var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(880, 270));
             Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(880, 270), Shadow, 80);
             Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(880, 270), Accent, 80);
-            Label(title.transform, "Text", "Level Complete!", 92, Color.white, Vector2.Zero, new Vector2(840, 250)).fontStyle = FontStyle.Bold;
+            Label(title.transform, "Text", "Level Complete!", 92, Color.white, new Vector2(0, 52), new Vector2(840, 130)).fontStyle = FontStyle.Bold;
+            // the pay: a coin and "+N", and a key when the level gave one
+            var coin = Rounded(title.transform, "RewardCoin", new Vector2(-110, -66), new Vector2(84, 84), Color.FromHex("#E0A21B"), 42);
+            Rounded(coin.transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.FromHex("#FFC83D"), 33);
+            var reward = Label(title.transform, "RewardText", "+0", 76, Color.white, new Vector2(60, -66), new Vector2(240, 100));
+            reward.fontStyle = FontStyle.Bold;
+            reward.alignment = TextAnchor.MiddleLeft;
+            var key = UiKit.Key(title.transform, "RewardKey", new Vector2(250, -66), 96, Color.FromHex("#FFC83D"));
             title.transform.localScale = Vector3.Zero;
 
             var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.13f), Vector2.Zero, new Vector2(660, 200));
@@ -252,6 +309,9 @@ namespace Zendrik
             screen.canvasGroup = group;
             screen.Title = title.rectTransform;
             screen.continueBtn = btnGo.rectTransform;
+            screen.rewardText = reward;
+            screen.rewardCoin = coin.rectTransform;
+            screen.rewardKey = key;
             button.onClick.AddListener(screen.OnContinueClick);
             return screen;
         }

@@ -118,6 +118,20 @@ namespace Zendrik
             won.gameObject.SetActive(false);
             hud.CurrencyCountText = won;
 
+            // "Level N" in the top left corner, below where the home screen puts its atelier button
+            var levelGo = Node(root.transform, "LevelPill", new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -190), new Vector2(300, 86));
+            var levelPill = levelGo.AddComponent<Image>();
+            levelPill.color = Shade;
+            levelPill.cornerRadius = 43;
+            levelPill.raycastTarget = false;
+            var levelText = Label(levelGo.transform, "LevelText", "1", 50, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 80));
+            levelText.fontStyle = FontStyle.Bold;
+            levelText.resizeTextForBestFit = true;
+            levelText.resizeTextMaxSize = 50;
+            levelText.resizeTextMinSize = 26;
+            levelGo.AddComponent<LevelLabel>().label = levelText;
+            hud.LevelText = levelText;
+
             var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-380, -60), new Vector2(240, 70));
             hud.keys = new Toggle[HUD.MaxKeys];
             for (int i = 0; i < HUD.MaxKeys; i++)
@@ -131,9 +145,10 @@ namespace Zendrik
             blocker.SetActive(false);
             hud.TouchBlocker = blocker;
 
-            hud.StoreUI = Popup("StoreUI", "Store", "Coming soon", false);
-            hud.ChestRoom = Popup("ChestRoom", "Chest Room", "Collect keys to open chests", false);
-            hud.SettingsPopup = Popup("SettingsPopup", "Settings", "Coming soon", false);
+            hud.StoreUI = BigPopup<StorePopup>("StoreUI", "Store", new Vector2(960, 1560), (p, card) => p.card = card);
+            hud.ChestRoom = BigPopup<ChestRoomPopup>("ChestRoom", "Chest Room", new Vector2(960, 1100), (p, card) => p.card = card);
+            hud.SettingsPopup = BigPopup<SettingsPopup>("SettingsPopup", "Settings", new Vector2(960, 1640), (p, card) => p.card = card);
+            hud.CollectionUI = BigPopup<CollectionPopup>("CollectionUI", "Collection", new Vector2(960, 1640), (p, card) => p.card = card);
             hud.MysteryStore = Popup("MysteryStore", "Mystery Store", "Coming soon", false);
             hud.NewToolPopup = Popup("NewToolPopup", "New Tool Unlocked!", "Coming soon", true);
             hud.DailyBonusChest = Popup("DailyBonusChest", "Daily Bonus Chest", "Coming soon", true);
@@ -162,6 +177,53 @@ namespace Zendrik
             toggle.interactable = false;
             toggle.SetIsOnWithoutNotify(false);
             return toggle;
+        }
+
+        /// <summary>A popup template with a large card for <typeparamref name="T"/> to fill when it opens; its close button sits at the card's foot.</summary>
+        private static GameObject BigPopup<T>(string name, string title, Vector2 cardSize, Action<T, RectTransform> wire) where T : HudPopup, new()
+        {
+            using var scope = World.TemplateScope();
+            var root = new GameObject(name, null, ui: true);
+            var canvas = root.AddComponent<Canvas>();
+            canvas.sortingOrder = 40;
+            root.AddComponent<CanvasScaler>();
+            var popup = root.AddComponent<T>();
+
+            var dim = Stretch(root.transform, "Backdrop").AddComponent<Image>();
+            dim.color = Shade;
+            dim.raycastTarget = true; // nothing behind the popup takes touches
+
+            var card = Node(root.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize).AddComponent<Image>();
+            card.color = Paper;
+            card.cornerRadius = 60;
+            card.raycastTarget = true;
+
+            var head = Node(card.transform, "Header", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(cardSize.X, 170)).AddComponent<Image>();
+            head.color = Accent;
+            head.cornerRadius = 60;
+            head.raycastTarget = false;
+            var titleText = Label(head.transform, "Title", title, 72, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cardSize.X - 120, 150));
+            titleText.fontStyle = FontStyle.Bold;
+            titleText.resizeTextForBestFit = true;
+            titleText.resizeTextMaxSize = 72;
+            titleText.resizeTextMinSize = 36;
+            popup.title = titleText;
+
+            var closeGo = Node(card.transform, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 120));
+            var face = closeGo.AddComponent<Image>();
+            face.color = Ink;
+            face.cornerRadius = 60;
+            face.raycastTarget = true;
+            var close = closeGo.AddComponent<Button>();
+            close.targetGraphic = face;
+            close.onClick.AddListener(popup.Close);
+            popup.closeButton = close;
+            var closeText = Label(closeGo.transform, "Text", "Close", 56, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 110));
+            closeText.fontStyle = FontStyle.Bold;
+
+            wire(popup, (RectTransform)card.transform);
+            LocalisedText.ApplyTo(root);
+            return root;
         }
 
         /// <summary>A popup template: dimmed backdrop, card, title, one line of text and a close button.</summary>

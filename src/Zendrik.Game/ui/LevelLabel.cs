@@ -1,0 +1,59 @@
+using System;
+using Zendrik.Engine;
+
+namespace Zendrik
+{
+    /// <summary>"Level N" for the level on screen, in the current language; follows language changes.</summary>
+    public class LevelLabel : Behaviour
+    {
+        public const string Key = "Level {0}";
+
+        public Text? label;
+
+        /// <summary>The level the current game scene plays; set when the scene starts, so a finished level keeps its number.</summary>
+        public static long PlayingLevel { get; set; } = 1;
+
+        [NonSerialized] private long _shownLevel = -1;
+        [NonSerialized] private GameLanguage _shownLanguage = (GameLanguage)(-1);
+        [NonSerialized] private bool _listening;
+
+        protected override void OnEnable()
+        {
+            if (!_listening)
+            {
+                LanguageManager.OnGameLanguageChangeEvent += Refresh;
+                _listening = true;
+            }
+            Refresh();
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_listening) LanguageManager.OnGameLanguageChangeEvent -= Refresh;
+            _listening = false;
+        }
+
+        protected override void LateUpdate()
+        {
+            var language = LanguageManager.GetInstance()?.UserSelectedLanguage ?? GameLanguage.English;
+            if (_shownLevel != PlayingLevel || _shownLanguage != language) Refresh();
+        }
+
+        public void Refresh()
+        {
+            if (label == null || this == null) return;
+            _shownLevel = PlayingLevel;
+            _shownLanguage = LanguageManager.GetInstance()?.UserSelectedLanguage ?? GameLanguage.English;
+            label.text = UiKit.Format(Key, PlayingLevel);
+            UiKit.UseLanguageFont(label);
+        }
+
+        /// <summary>The game scene starts: its level is the record's.</summary>
+        public static void SceneStarted()
+        {
+            var c = UserDataController.getController();
+            if (c.userData == null) c.initialize();
+            PlayingLevel = c.userData!.level;
+        }
+    }
+}
