@@ -26,7 +26,7 @@ public static class Looks
         new(LookKind.CubeShape, 0, "Classic", 0, new[] { CubeShapes.UnpaintedCube }),
         new(LookKind.CubeShape, 1, "Bevelled", 150, new[] { CubeShapes.UnpaintedCube }),
         new(LookKind.CubeShape, 2, "Pebble", 400, new[] { CubeShapes.UnpaintedCube }),
-        new(LookKind.CubeShape, 3, "Tile", 800, new[] { CubeShapes.UnpaintedCube }),
+        new(LookKind.CubeShape, 3, "Gem", 800, new[] { CubeShapes.UnpaintedCube }),
     };
 
     /// <summary>Paint palettes; the first follows the sky, the others paint the bag's regions in turn.</summary>

@@ -35,7 +35,8 @@ namespace Zendrik
             for (int i = 0; i < Chests; i++) _chests.Add(BuildChest(t, i, new Vector2(-290 + i * 290, 40)));
             for (int i = 0; i < HUD.MaxKeys; i++)
                 _keyIcons.Add(UiKit.Key(t, "Key" + (i + 1), new Vector2(-110 + i * 110, -210), 90, UiKit.Gold));
-            if (closeButton != null) closeButton.gameObject.SetActive(false);
+            // the way out shows once no key is left (at once, when the room was opened without keys)
+            if (closeButton != null) closeButton.gameObject.SetActive(KeysLeft() <= 0);
             LocalisedText.ApplyTo(gameObject);
             ShowKeys();
         }

@@ -250,6 +250,9 @@ namespace Zendrik
             ChestRoomKeysHolder?.SetActive(false);
         }
 
+        /// <summary>Shows or hides the "Level N" pill of the top bar.</summary>
+        public void ShowLevelPill(bool v) => LevelText?.transform.parent?.gameObject.SetActive(v);
+
         public void OpenStore() => Open(StoreUI);
 
         public void OpenSettings() => Open(SettingsPopup);

@@ -49,6 +49,11 @@ namespace Zendrik.ScrapeGame
             if (noDeviceNote != null) noDeviceNote.SetActive(!device);
         }
 
+        // the screen shows the level itself; the HUD's pill would sit on top of it
+        protected override void OnEnable() => HUD.hud?.ShowLevelPill(false);
+
+        protected override void OnDisable() => HUD.hud?.ShowLevelPill(true);
+
         protected override void OnDestroy()
         {
             if (_input != null) _input.OnTouchStart -= HandleTouchStart;

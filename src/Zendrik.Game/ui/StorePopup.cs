@@ -59,7 +59,7 @@ namespace Zendrik
                 {
                     1 => (new Vector2(110, 110), 26f),
                     2 => (new Vector2(110, 110), 50f),
-                    3 => (new Vector2(120, 80), 8f),
+                    3 => (new Vector2(96, 96), 44f),
                     _ => (new Vector2(110, 110), 6f),
                 };
                 UiKit.Rounded(cell, "Shadow", new Vector2(0, 82), size, UiKit.SoftShadow, radius);

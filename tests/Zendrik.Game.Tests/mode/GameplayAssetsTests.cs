@@ -67,17 +67,24 @@ public class GameplayAssetsTests
     }
 
     [Fact]
-    public void ChooseCubeShape_picks_any_shape_at_random_and_always_the_first_base_shape()
+    public void ChooseCubeShape_takes_the_store_choice_and_always_the_first_base_shape()
     {
-        var seen = new System.Collections.Generic.HashSet<string>();
-        for (int seed = 0; seed < 40; seed++)
+        foreach (var (choice, owned, expected) in new[]
+                 {
+                     (-1, "", "PlainCube"),                 // nothing chosen yet: the free shape
+                     (1, "cube1", "BevelledCube"),
+                     (2, "cube2", "PebbleCube"),
+                     (3, "cube1", "PlainCube"),            // chosen but never bought: the free shape
+                 })
         {
-            using var f = new VoxelFixture(seed);
-            Assert.Contains(f.Assets.SelectedCubeShape!, f.Assets.cubeShapes);
+            using var f = new VoxelFixture(1);
+            if (choice >= 0) PlayerPrefs.SetInt(Looks.CubeKey, choice);
+            PlayerPrefs.SetString(Looks.OwnedKey, owned);
+            f.Assets.cubeShapes = CubeShapes.LoadCubeShapes();
+            f.Assets.ChooseCubeShape();
+            Assert.Equal(expected, f.Assets.SelectedCubeShape!.name);
             Assert.Same(f.Assets.baseCubeShapes[0], f.Assets.SelectedBaseCubeShape);
-            seen.Add(f.Assets.SelectedCubeShape!.name);
         }
-        Assert.Equal(new[] { "BevelledCube", "PlainCube" }, seen.OrderBy(s => s).ToArray());
     }
 
     [Fact]

@@ -17,10 +17,10 @@ public static class CubeShapes
     public const string BevelledCubePath = "CubeShapes/BevelledCube";
     public const string BaseCubePath = "CubeShapes/BaseCube";
     public const string PebbleCubePath = "CubeShapes/PebbleCube";
-    public const string TileCubePath = "CubeShapes/TileCube";
+    public const string GemCubePath = "CubeShapes/GemCube";
 
     /// <summary>The paths of the shapes for voxel cubes, in the order of <c>GameplayAssets.cubeShapes</c>.</summary>
-    public static readonly string[] CubeShapePaths = { PlainCubePath, BevelledCubePath, PebbleCubePath, TileCubePath };
+    public static readonly string[] CubeShapePaths = { PlainCubePath, BevelledCubePath, PebbleCubePath, GemCubePath };
 
     /// <summary>Unpainted cubes: a soft warm grey, so the first paint stroke reads clearly.</summary>
     public static readonly Color UnpaintedCube = new(0.86f, 0.85f, 0.83f, 1f);
@@ -44,23 +44,15 @@ public static class CubeShapes
     /// <summary>The pebble's chamfer takes most of each face: the cubes read as round stones.</summary>
     public const float PebbleBevel = 0.32f;
 
-    /// <summary>A flat square tile: the full cell wide and tall, a third of it deep, standing proud of the bag.</summary>
-    public static Mesh TileCubeMesh()
-    {
-        var mesh = Mesh.CreateCube("TileCube");
-        var v = mesh.vertices;
-        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X * 0.94f, v[i].Y * 0.94f, v[i].Z * 0.34f - 0.2f);
-        mesh.vertices = v;
-        mesh.RecalculateBounds();
-        return mesh;
-    }
+    /// <summary>Cut nearly to its corners: every cube a faceted gem.</summary>
+    public const float GemBevel = 0.45f;
 
     public static void Register()
     {
         Resources.RegisterFactory(PlainCubePath, () => CubeTemplate("PlainCube", GappedCubeMesh(PlainGap)));
         Resources.RegisterFactory(BevelledCubePath, () => CubeTemplate("BevelledCube", BevelledCubeMesh(Bevel)));
         Resources.RegisterFactory(PebbleCubePath, () => CubeTemplate("PebbleCube", BevelledCubeMesh(PebbleBevel)));
-        Resources.RegisterFactory(TileCubePath, () => CubeTemplate("TileCube", TileCubeMesh()));
+        Resources.RegisterFactory(GemCubePath, () => CubeTemplate("GemCube", BevelledCubeMesh(GemBevel)));
         Resources.RegisterFactory(BaseCubePath, BaseCubeTemplate);
     }
 

@@ -184,18 +184,23 @@ namespace Zendrik
             screen.noDeviceNote = note.gameObject;
             AtelierContent.BuildHomeButton(safe.transform);
 
-            // the level under the title
-            var levelGo = Node(safe.transform, "Level", new Vector2(0.5f, 1f), new Vector2(0, -570), new Vector2(700, 110));
+            // the level under the atelier button, where the HUD shows it during play (the HUD's own hides meanwhile)
+            var levelGo = Node(safe.transform, "Level", new Vector2(0f, 1f), new Vector2(190, -233), new Vector2(300, 86));
+            var levelPill = levelGo.AddComponent<Image>();
+            levelPill.color = new Color(0.1f, 0.05f, 0.15f, 0.55f);
+            levelPill.cornerRadius = 43;
+            levelPill.raycastTarget = false;
+            levelGo = Node(levelGo.transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 80));
             var levelText = levelGo.AddComponent<Text>();
-            levelText.text = "1";
-            levelText.fontSize = 76;
+            levelText.text = ""; // filled with the level
+            levelText.fontSize = 50;
             levelText.fontStyle = FontStyle.Bold;
             levelText.color = Color.white;
             levelText.alignment = TextAnchor.MiddleCenter;
             levelText.raycastTarget = false;
             levelText.resizeTextForBestFit = true;
-            levelText.resizeTextMaxSize = 76;
-            levelText.resizeTextMinSize = 38;
+            levelText.resizeTextMaxSize = 50;
+            levelText.resizeTextMinSize = 26;
             levelGo.AddComponent<LevelLabel>().label = levelText;
 
             // the popups' ways in, in the bottom corners beside the switches' card
@@ -221,12 +226,12 @@ namespace Zendrik
             return button;
         }
 
-        /// <summary>A little shopping bag: body and handle.</summary>
+        /// <summary>A coin: the store sells for coins.</summary>
         private static void StoreIcon(Transform button)
         {
-            var handle = Rounded(button, "Handle", new Vector2(0, 22), new Vector2(50, 50), Ink, 25);
-            Rounded(handle.transform, "Hole", Vector2.Zero, new Vector2(30, 30), Paper, 15);
-            Rounded(button, "Body", new Vector2(0, -14), new Vector2(76, 62), Accent, 12);
+            var rim = Rounded(button, "Coin", Vector2.Zero, new Vector2(84, 84), Color.FromHex("#E0A21B"), 42);
+            Rounded(rim.transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.FromHex("#FFC83D"), 33);
+            Label(rim.transform, "Mark", "$", 48, Color.FromHex("#B07A0E"), new Vector2(0, 2), new Vector2(70, 70)).fontStyle = FontStyle.Bold;
         }
 
         /// <summary>Four small tiles in a square: the collection's grid.</summary>
@@ -290,7 +295,7 @@ namespace Zendrik
             // the pay: a coin and "+N", and a key when the level gave one
             var coin = Rounded(title.transform, "RewardCoin", new Vector2(-110, -66), new Vector2(84, 84), Color.FromHex("#E0A21B"), 42);
             Rounded(coin.transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.FromHex("#FFC83D"), 33);
-            var reward = Label(title.transform, "RewardText", "+0", 76, Color.white, new Vector2(60, -66), new Vector2(240, 100));
+            var reward = Label(title.transform, "RewardText", "", 76, Color.white, new Vector2(60, -66), new Vector2(240, 100));
             reward.fontStyle = FontStyle.Bold;
             reward.alignment = TextAnchor.MiddleLeft;
             var key = UiKit.Key(title.transform, "RewardKey", new Vector2(250, -66), 96, Color.FromHex("#FFC83D"));

@@ -124,7 +124,7 @@ namespace Zendrik
             levelPill.color = Shade;
             levelPill.cornerRadius = 43;
             levelPill.raycastTarget = false;
-            var levelText = Label(levelGo.transform, "LevelText", "1", 50, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 80));
+            var levelText = Label(levelGo.transform, "LevelText", "", 50, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 80));
             levelText.fontStyle = FontStyle.Bold;
             levelText.resizeTextForBestFit = true;
             levelText.resizeTextMaxSize = 50;
