@@ -40,7 +40,9 @@ namespace Zendrik
         {
             if (card == null) return;
             var t = card.transform;
-            soundToggle = Row(t, "Sound", 500, SoundPreference.IsSoundOn(), OnSound);
+            soundToggle = Row(t, "Sound", 500, SoundPreference.IsSoundOn() && AudioSystem.deviceAvailable, OnSound);
+            // as on the home screen: without a sound device the switch is off and locked
+            soundToggle.interactable = AudioSystem.deviceAvailable;
             hapticToggle = Row(t, "Haptics", 380, PlayerPrefs.GetInt(HomeScreen.HapticKey, 1) == 1, OnHaptics);
             fullScreenToggle = Row(t, "Fullscreen", 260, Screen.fullScreen, OnFullScreen);
 
