@@ -84,12 +84,17 @@ public static class GameSceneBuilder
         var rig = new GameObject("CameraController");
         rig.SetActive(false);
         rig.AddComponent<CameraController>();
-        Slot(rig.transform, CameraTypes.HomeUI, new Vector3(0.9f, 0.75f, -7.6f), focus, 40f);
+        // the home and level-complete views stand back and aim below the bag, so it sits clear of their texts and buttons
+        var homeFocus = new GameObject("HomeFocus", focus).transform;
+        homeFocus.localPosition = new Vector3(0f, -0.2f, 0f);
+        var completeFocus = new GameObject("CompleteFocus", focus).transform;
+        completeFocus.localPosition = new Vector3(0f, -0.4f, 0f);
+        Slot(rig.transform, CameraTypes.HomeUI, new Vector3(1.13f, 0.94f, -9.5f), homeFocus, 40f);
         Dolly(rig.transform, CameraTypes.GameplayVCam_1, 7.0f, 0.15f, 0.9f, focus);
         Dolly(rig.transform, CameraTypes.GameplayVCam_2, 6.6f, 0.05f, 1.0f, focus);
         Dolly(rig.transform, CameraTypes.GameplayVCam_3, 7.4f, 0.25f, 0.8f, focus);
         Dolly(rig.transform, CameraTypes.GameplayVCam_4, 6.9f, -0.1f, 1.1f, focus);
-        Slot(rig.transform, CameraTypes.LevelCompleteUI, new Vector3(0f, 0.15f, -10.5f), focus, 40f);
+        Slot(rig.transform, CameraTypes.LevelCompleteUI, new Vector3(0f, 0.2f, -13.3f), completeFocus, 40f);
         rig.SetActive(true);
     }
 

@@ -54,6 +54,27 @@ namespace Zendrik.ScrapeGame
 
         protected override void OnDisable() => HUD.hud?.ShowLevelPill(true);
 
+        /// <summary>
+        /// While the title shows, the home view frames the bag clear of the title, the pill and the switches
+        /// (the first task's camera waits); the first touch hands over to the task's camera.
+        /// </summary>
+        protected override void Update()
+        {
+            if (_dismissing) return;
+            var cameras = CameraController.instance;
+            var task = GameController.GetInstance()?.currentPlayingLevel?.currentPlayingTask;
+            if (cameras == null || task == null || cameras.GetCameraWith(CameraTypes.HomeUI) == null) return;
+            // only the waiting task's own view is taken over, never another screen's
+            if (cameras.activeCamera?.Type == task.CameraType && task.CameraType != CameraTypes.HomeUI)
+                cameras.ActivateCamera(CameraTypes.HomeUI, CameraBlendStyle.Cut, 0f);
+        }
+
+        private static void ToTaskCamera()
+        {
+            var task = GameController.GetInstance()?.currentPlayingLevel?.currentPlayingTask;
+            if (task != null && CameraController.instance?.activeCamera?.Type == CameraTypes.HomeUI) task.ActivateTaskCamera();
+        }
+
         protected override void OnDestroy()
         {
             if (_input != null) _input.OnTouchStart -= HandleTouchStart;
@@ -90,6 +111,7 @@ namespace Zendrik.ScrapeGame
             // touches on the switches belong to the switches
             if (isUI || _dismissing || this == null || !gameObject.activeInHierarchy) return;
             _dismissing = true;
+            ToTaskCamera();
             var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
             Tweens.To(() => group.alpha, a => group.alpha = a, 0f, 0.5f).SetTarget(group).SetEase(Ease.OutSine).OnComplete(() => gameObject.SetActive(false));
         }

@@ -24,6 +24,9 @@ namespace Zendrik.ScrapeGame
             if (continueBtn != null) continueBtn.localScale = Vector3.Zero;
             ShowReward(Rewards.Last);
 
+            // a task's hint left up at the level's end would sit over the showcase
+            UIManager.GetInstance()?.MainUI?.gameplayScreen?.TutorialText?.gameObject.SetActive(false);
+
             CameraController.instance?.ActivateCamera(CameraTypes.LevelCompleteUI, CameraBlendStyle.EaseInOut, 0.5f);
 
             var seq = Tweens.Sequence();

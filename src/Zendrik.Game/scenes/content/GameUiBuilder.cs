@@ -40,6 +40,8 @@ namespace Zendrik
             var scaler = canvasGo.AddComponent<CanvasScaler>();
             scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
             scaler.referenceResolution = ReferenceResolution;
+            // the whole reference layout stays in view at any shape: a landscape view gains width, not a squashed height
+            scaler.screenMatchMode = ScreenMatchMode.Expand;
             var mainUI = canvasGo.AddComponent<MainUI>();
             manager.MainUI = mainUI;
 
@@ -78,14 +80,14 @@ namespace Zendrik
             var screen = go.AddComponent<GameplayScreen>();
             screen.canvas = canvas;
 
-            // the hint sits in the lower third, clear of the bag and of the thumb
-            var hintAt = new Vector2(0.5f, 0.22f);
-            var pill = Node(go.transform, "TutorialBackdrop", hintAt, Vector2.Zero, new Vector2(880, 150));
+            // the hint sits at the bottom edge, below the tallest bag in play
+            var hintAt = new Vector2(0.5f, 0.072f);
+            var pill = Node(go.transform, "TutorialBackdrop", hintAt, Vector2.Zero, new Vector2(820, 124));
             var pillImage = pill.AddComponent<Image>();
             pillImage.color = new Color(0.12f, 0.08f, 0.2f, 0.55f);
-            pillImage.cornerRadius = 75;
+            pillImage.cornerRadius = 62;
             pillImage.raycastTarget = false;
-            var text = Label(go.transform, "TutorialText", "", 80, Color.white, Vector2.Zero, new Vector2(860, 150), hintAt);
+            var text = Label(go.transform, "TutorialText", "", 70, Color.white, Vector2.Zero, new Vector2(800, 124), hintAt);
             text.fontStyle = FontStyle.Bold;
             text.gameObject.SetActive(false);
             pill.SetActive(false);
@@ -153,24 +155,24 @@ namespace Zendrik
             var safe = Stretch(go.transform, "SafeArea");
             safe.AddComponent<SafeArea>();
 
-            // title near the top, with a soft drop shadow
-            var title = Node(safe.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(1000, 260));
-            Label(title.transform, "Shadow", "Purselle", 200, Shadow, new Vector2(0, -12), new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
-            Label(title.transform, "Text", "Purselle", 200, Color.white, Vector2.Zero, new Vector2(1000, 260)).fontStyle = FontStyle.Bold;
-            // on a soft pill, so it reads over the bag as well as over the sky
-            var tap = Node(safe.transform, "TapToPlay", new Vector2(0.5f, 0f), new Vector2(0, 540), new Vector2(520, 110));
+            // title near the top, above the bag, with a soft drop shadow
+            var title = Node(safe.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(860, 200));
+            Label(title.transform, "Shadow", "Purselle", 170, Shadow, new Vector2(0, -10), new Vector2(860, 200)).fontStyle = FontStyle.Bold;
+            Label(title.transform, "Text", "Purselle", 170, Color.white, Vector2.Zero, new Vector2(860, 200)).fontStyle = FontStyle.Bold;
+            // on a soft pill, between the bag and the switches, where a tap only starts the game
+            var tap = Node(safe.transform, "TapToPlay", new Vector2(0.5f, 0f), new Vector2(0, 430), new Vector2(520, 100));
             var tapGroup = tap.AddComponent<CanvasGroup>();
             var tapPill = tap.AddComponent<Image>();
             tapPill.color = new Color(0.12f, 0.08f, 0.2f, 0.5f);
             tapPill.cornerRadius = 55;
             tapPill.raycastTarget = false;
-            Label(tap.transform, "Text", "Tap to play", 62, Color.white, Vector2.Zero, new Vector2(500, 100)).fontStyle = FontStyle.Bold;
+            Label(tap.transform, "Text", "Tap to play", 58, Color.white, Vector2.Zero, new Vector2(500, 92)).fontStyle = FontStyle.Bold;
             // a slow breath draws the eye without nagging
             Tweens.To(() => tapGroup.alpha, a => tapGroup.alpha = a, 0.55f, 0.9f)
                 .SetTarget(tapGroup).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
             // the two switches on one card at the bottom, each with a small label beneath
-            var card = Node(safe.transform, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(720, 300));
+            var card = Node(safe.transform, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 205), new Vector2(720, 300));
             Rounded(card.transform, "Shadow", new Vector2(0, -10), new Vector2(720, 300), Shadow, 64);
             // the card catches touches too, so a near miss of a switch does not start the game
             Rounded(card.transform, "Card", Vector2.Zero, new Vector2(720, 300), Paper, 64).raycastTarget = true;

@@ -91,7 +91,7 @@ namespace Zendrik
             root.SetActive(false);
             var canvas = root.AddComponent<Canvas>();
             canvas.sortingOrder = 30;
-            root.AddComponent<CanvasScaler>();
+            root.AddComponent<CanvasScaler>().screenMatchMode = ScreenMatchMode.Expand; // as the main UI: corners stay corners in landscape
             var hud = root.AddComponent<HUD>();
 
             // the counter panel hugs the top-right corner and slides out to the right by its width
