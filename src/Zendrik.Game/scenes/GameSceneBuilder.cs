@@ -91,7 +91,7 @@ public static class GameSceneBuilder
         completeFocus.localPosition = new Vector3(0f, -0.4f, 0f);
         Slot(rig.transform, CameraTypes.HomeUI, new Vector3(1.13f, 0.94f, -9.5f), homeFocus, 40f);
         Dolly(rig.transform, CameraTypes.GameplayVCam_1, 7.0f, 0.15f, 0.9f, focus);
-        Dolly(rig.transform, CameraTypes.GameplayVCam_2, 6.6f, 0.05f, 1.0f, focus);
+        Dolly(rig.transform, CameraTypes.GameplayVCam_2, 6.85f, 0.05f, 1.0f, focus); // clear of the level pill above the tallest bag
         Dolly(rig.transform, CameraTypes.GameplayVCam_3, 7.4f, 0.25f, 0.8f, focus);
         Dolly(rig.transform, CameraTypes.GameplayVCam_4, 6.9f, -0.1f, 1.1f, focus);
         Slot(rig.transform, CameraTypes.LevelCompleteUI, new Vector3(0f, 0.2f, -13.3f), completeFocus, 40f);
