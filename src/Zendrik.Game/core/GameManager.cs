@@ -75,7 +75,8 @@ public class GameManager : Behaviour
         // the pay and the step to the next level reach the file in one write: a kill pays a level once or not at all
         var finished = GameController.GetInstance()?.currentPlayingLevel;
         var reward = Rewards.PayFinishedLevel(data, finished != null && finished.GetComponent<ScrapBonusLevel>() != null, Rewards.KnockedOff(finished));
-        data.level += 1;
+        // at the highest level the last one is played again: the level never overflows
+        if (data.level < UserDataController.MaxLevel) data.level += 1;
         controller.SaveToLocal();
         HUD.hud?.Bank(reward);
     }

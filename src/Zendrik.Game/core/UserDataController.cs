@@ -25,22 +25,115 @@ public class UserDataController
     /// <summary>Forgets the record, as a new run of the app would (tests).</summary>
     internal static void ResetForTests() => controller = null;
 
+    /// <summary>The highest level: the level tables take the level as a 32-bit number, so it stops here instead of overflowing.</summary>
+    public const long MaxLevel = int.MaxValue;
+
+    /// <summary>
+    /// The stored sky hue may run far past 360 (it is not reduced when stored), but not so far that stepping it
+    /// overflows; beyond this, or below 0, it is brought back to the same hue in 0..359.
+    /// </summary>
+    public const int MaxSkyHue = 360 * 1_000_000;
+
     public void initialize()
     {
         if (userData != null) return;
         if (SaveStore.Exists(FileName))
         {
             var loaded = LoadKeepingBadFile();
-            if (loaded != null)
+            if (loaded != null && KeepIfPlayable(loaded))
             {
                 userData = loaded;
-                CheckAndUpdateVersion();
+                bool corrected = BringIntoRange(loaded);
+                if (loaded.version > USERDATA_VERSION) KeepNewerRecordAside(loaded.version);
+                if (loaded.version != USERDATA_VERSION) CheckAndUpdateVersion();
+                else if (corrected) SaveToLocal();
                 return;
             }
         }
         userData = new UserData();
         initDefaultValues();
         SaveToLocal();
+    }
+
+    /// <summary>Why the record cannot be played (naming the field), or null when it can.</summary>
+    public static string? Unplayable(UserData d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (d.level < 1) return $"field 'level' is {d.level}; levels start at 1";
+        if (d.level > MaxLevel) return $"field 'level' is {d.level}, above the highest level {MaxLevel}";
+        return null;
+    }
+
+    // a record that parses but cannot be played would stop every start at the loading screen: it goes aside like a damaged one
+    private bool KeepIfPlayable(UserData loaded)
+    {
+        var problem = Unplayable(loaded);
+        if (problem == null) return true;
+        var path = SaveStore.GetPath(FileName);
+        try
+        {
+            var aside = SaveStore.SetAside(FileName);
+            Debug.LogWarning($"Player record '{path}' cannot be played ({problem}); kept it as '{aside}' and started afresh.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            saveBlocked = true;
+            Debug.LogWarning($"Player record '{path}' cannot be played ({problem}) nor set aside ({e.Message}); playing on defaults and not saving, so it is left as it is.");
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Brings counters a hand-edited or damaged record holds out of range back into it, one line per field;
+    /// returns whether any changed.
+    /// </summary>
+    public static bool BringIntoRange(UserData d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        bool changed = false;
+        void Fix<T>(string field, T was, T now)
+        {
+            changed = true;
+            Debug.LogWarning($"Player record '{SaveStore.GetPath(FileName)}': field '{field}' was {was}, out of range; set to {now}.");
+        }
+        if (d.primaryCurrency < 0) { Fix(nameof(d.primaryCurrency), d.primaryCurrency, 0L); d.primaryCurrency = 0; }
+        if (d.chestRoomOpenKeyCount < 0) { Fix(nameof(d.chestRoomOpenKeyCount), d.chestRoomOpenKeyCount, 0); d.chestRoomOpenKeyCount = 0; }
+        if (d.lastKeyCollectedLevel < 0 || d.lastKeyCollectedLevel > d.level)
+        {
+            long now = Math.Clamp(d.lastKeyCollectedLevel, 0, d.level);
+            Fix(nameof(d.lastKeyCollectedLevel), d.lastKeyCollectedLevel, now);
+            d.lastKeyCollectedLevel = now;
+        }
+        if (d.scrapObjectIndex < 0) { Fix(nameof(d.scrapObjectIndex), d.scrapObjectIndex, 0); d.scrapObjectIndex = 0; }
+        if (d.bgColorRadial is < 0 or > MaxSkyHue)
+        {
+            int now = SameHue(d.bgColorRadial);
+            Fix(nameof(d.bgColorRadial), d.bgColorRadial, now);
+            d.bgColorRadial = now;
+        }
+        return changed;
+    }
+
+    /// <summary>The hue in 0..359 that shows the same colour.</summary>
+    public static int SameHue(int degrees) => (degrees % 360 + 360) % 360;
+
+    /// <summary>The model counter after one more pick: it starts again at 0 rather than turning negative.</summary>
+    public static int NextModelIndex(int index) => index is < 0 or int.MaxValue ? 0 : index + 1;
+
+    // a newer game wrote it: whatever it holds that this game does not know would be lost in the rewrite, so keep the original
+    private void KeepNewerRecordAside(int version)
+    {
+        var path = SaveStore.GetPath(FileName);
+        try
+        {
+            var aside = SaveStore.SetAside(FileName);
+            Debug.LogWarning($"Player record '{path}' has version {version}, newer than this game's {USERDATA_VERSION}; kept the original as '{aside}' and playing on with its values.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            saveBlocked = true;
+            Debug.LogWarning($"Player record '{path}' has version {version}, newer than this game's {USERDATA_VERSION}, and cannot be set aside ({e.Message}); playing on without saving, so it is left as it is.");
+        }
     }
 
     private UserData? LoadKeepingBadFile()
@@ -88,7 +181,11 @@ public class UserDataController
 
     public void addPrimaryCurrency(long amount)
     {
-        userData!.primaryCurrency += amount;
+        var d = userData!;
+        // coins saturate instead of wrapping round to a negative purse
+        d.primaryCurrency = amount >= 0
+            ? (d.primaryCurrency > long.MaxValue - amount ? long.MaxValue : d.primaryCurrency + amount)
+            : Math.Max(0, d.primaryCurrency + amount);
         SaveToLocal();
     }
 

@@ -50,6 +50,8 @@ public class SkyBoxColorAdjust : Behaviour
         }
 
         radial = unchecked(radial + radialAdd);
+        // the same hue, kept far from overflowing
+        if (radial is < 0 or > UserDataController.MaxSkyHue) radial = UserDataController.SameHue(radial);
         record.bgColorRadial = radial;
     }
 

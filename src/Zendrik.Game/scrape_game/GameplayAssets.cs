@@ -52,7 +52,7 @@ public class GameplayAssets : Behaviour
         if (controller.userData == null) controller.initialize();
         var data = controller.userData!;
         int i = data.scrapObjectIndex;
-        data.scrapObjectIndex = unchecked(i + 1);
+        data.scrapObjectIndex = UserDataController.NextModelIndex(i);
         return ScrapeStructures[NonNegativeMod(i, n)];
     }
 

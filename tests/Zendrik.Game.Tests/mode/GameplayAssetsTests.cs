@@ -18,7 +18,7 @@ public class GameplayAssetsTests
     [InlineData(5, 4, 4, 5)]
     [InlineData(1, 123, 0, 124)]
     [InlineData(3, -1, 2, 0)]                       // a damaged record still picks a model
-    [InlineData(3, int.MaxValue, 1, int.MinValue)]  // the counter wraps instead of failing
+    [InlineData(3, int.MaxValue, 1, 0)]             // the counter starts again at 0 instead of turning negative
     public void GetScrapStructure_takes_the_counter_modulo_the_models_and_counts_on(int n, int stored, int expectedModel, int expectedCounter)
     {
         var models = Models(n);
