@@ -144,7 +144,8 @@ public static class GameSceneBuilder
         go.SetActive(false);
         var assets = go.AddComponent<GameplayAssets>();
         var sizeRef = ScrapeObjectTemplate.CreateSizeReference(go.transform);
-        ScrapeObjectTemplate.FillAssets(assets, ModelCatalogue.Models, sizeRef);
+        // the models that got a base template: the catalogue less any that cannot be played
+        ScrapeObjectTemplate.FillAssets(assets, BaseTemplates.Models, sizeRef);
         var particles = go.AddComponent<SceneParticles>();
         particles.scrapCompleteParticle = Effects.Confetti(go.transform, "ScrapCompleteParticle");
         particles.ArtCompleteParticle = Effects.Confetti(go.transform, "ArtCompleteParticle");

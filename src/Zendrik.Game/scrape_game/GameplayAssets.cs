@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Zendrik.Engine;
 
 namespace Zendrik.ScrapeGame;
@@ -43,7 +44,16 @@ public class GameplayAssets : Behaviour
         SelectedBaseCubeShape = baseCubeShapes[0];
     }
 
-    /// <summary>The next scrape model in turn; the player record's counter goes up by one (saved later, with the record).</summary>
+    // models whose build failed once: left out for the rest of the run, so the same level is not tried again and again
+    private static readonly HashSet<VoxelModel> Unbuildable = new();
+
+    /// <summary>Forgets the models left out (a new run of the app, in tests).</summary>
+    internal static void ResetUnbuildable() => Unbuildable.Clear();
+
+    /// <summary>
+    /// The next scrape model in turn; the player record's counter goes up by one (saved later, with the record).
+    /// A model left out after a failed build is passed over, the counter moving past it.
+    /// </summary>
     public VoxelModel GetScrapStructure()
     {
         int n = ScrapeStructures.Length;
@@ -51,9 +61,36 @@ public class GameplayAssets : Behaviour
         var controller = UserDataController.getController();
         if (controller.userData == null) controller.initialize();
         var data = controller.userData!;
-        int i = data.scrapObjectIndex;
-        data.scrapObjectIndex = UserDataController.NextModelIndex(i);
-        return ScrapeStructures[NonNegativeMod(i, n)];
+        for (int tries = 0; tries < n; tries++)
+        {
+            int i = data.scrapObjectIndex;
+            data.scrapObjectIndex = UserDataController.NextModelIndex(i);
+            var model = ScrapeStructures[NonNegativeMod(i, n)];
+            if (!Unbuildable.Contains(model)) return model;
+        }
+        throw new InvalidOperationException($"{name}: none of the {n} scrape models could be built (see the lines above).");
+    }
+
+    /// <summary>
+    /// Builds with the next scrape model in turn. When the build throws, the model is left out for the rest of
+    /// the run with one line, and the next model is tried.
+    /// </summary>
+    public T BuildWithNextScrapStructure<T>(Func<VoxelModel, T> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        while (true)
+        {
+            var model = GetScrapStructure(); // throws once every model is left out
+            try
+            {
+                return build(model);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Unbuildable.Add(model);
+                Debug.LogWarning($"Voxel model {VoxelModelLibrary.Escape(model.name)} could not be built ({e.GetType().Name}: {e.Message}); it is left out for the rest of the run.");
+            }
+        }
     }
 
     /// <summary>The design model of a player level: one per level in turn.</summary>

@@ -23,8 +23,7 @@ namespace Zendrik.ScrapeGame
         public void CreateScrapes(Level l)
         {
             var assets = ScrapeDesignGameController.GetInstance()!.GameplayAssets;
-            var model = assets.GetScrapStructure();
-            var scrape = LevelRecipes.CreateScrapeObject(l, assets, model);
+            var scrape = assets.BuildWithNextScrapStructure(model => LevelRecipes.CreateScrapeObject(l, assets, model));
 
             var paint = LevelRecipes.AppendTask<ScrapCubePaintTask>(l, paintTask!);
             paint.SetScrapObjects(scrape);
@@ -55,8 +54,17 @@ namespace Zendrik.ScrapeGame
         public static ScrapeObject CreateScrapeObject(Level l, GameplayAssets assets, VoxelModel model)
         {
             var scrape = EngineObject.Instantiate(assets.scrapeObject!, l.transform);
-            scrape.Create(model);
-            FitToSizeReference(scrape.transform, scrape.scrapeBase, assets);
+            try
+            {
+                scrape.Create(model);
+                FitToSizeReference(scrape.transform, scrape.scrapeBase, assets);
+            }
+            catch
+            {
+                // no half-built object stays in the level
+                EngineObject.DestroyImmediate(scrape.gameObject);
+                throw;
+            }
             return scrape;
         }
 

@@ -32,7 +32,6 @@ public class DesignObject : Behaviour
     public void Create(VoxelModel s, BoundsInt area)
     {
         System.ArgumentNullException.ThrowIfNull(s);
-        Debug.Log("Voxel name :" + s.name);
         var fg = DesignFGVoxel;
         var invert = DesignInvert;
 

@@ -1,6 +1,7 @@
 using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Text;
 using Zendrik.Engine;
@@ -26,11 +27,20 @@ namespace Zendrik;
 /// </summary>
 public static class VoxReader
 {
-    /// <summary>Files larger than this are refused before they are read (a full 256³ model fits easily).</summary>
-    public const long MaxFileBytes = 80L * 1024 * 1024;
+    /// <summary>Files larger than this are refused before they are read (a model within the cell limits needs well under 1 MB).</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     /// <summary>The format allows at most 256 cells per axis (coordinates are bytes).</summary>
     public const int MaxAxis = 256;
+
+    /// <summary>The widest and tallest front a model may have, in cells: larger bags cannot be played in time.</summary>
+    public const int MaxFrontCells = 128;
+
+    /// <summary>The most cells (voxels) a model may have in all.</summary>
+    public const int MaxCells = 49_152;
+
+    /// <summary>The limit as one sentence, for the line that skips a model over it.</summary>
+    public static readonly string LimitText = $"models may have a front of at most {MaxFrontCells} × {MaxFrontCells} cells and at most {MaxCells.ToString("N0", CultureInfo.InvariantCulture)} cells in all";
 
     private const int ChunkHeaderBytes = 12;
 
@@ -41,13 +51,11 @@ public static class VoxReader
         byte[] data;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new VoxFormatException(path, "file not found");
-            if (info.Length > MaxFileBytes)
-                throw new VoxFormatException(path, $"file is {info.Length} bytes, more than the {MaxFileBytes} allowed");
-            data = File.ReadAllBytes(path);
+            // a FIFO, a device or a huge file is refused on the open handle, before anything is read
+            data = RegularFile.TryReadAllBytes(path, MaxFileBytes) ?? throw new VoxFormatException(path, "file not found");
         }
         catch (VoxFormatException) { throw; }
+        catch (FileRefusedException e) { throw new VoxFormatException(path, "the file " + e.Problem, e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new VoxFormatException(path, "cannot read file: " + e.Message, e);
@@ -120,6 +128,9 @@ public static class VoxReader
                     int sx = ReadInt(content, 0), sy = ReadInt(content, 4), sz = ReadInt(content, 8);
                     if (sx < 1 || sy < 1 || sz < 1 || sx > MaxAxis || sy > MaxAxis || sz > MaxAxis)
                         throw new VoxFormatException(source, $"model size ({sx}, {sy}, {sz}) is outside 1..{MaxAxis} per axis");
+                    // the first model is the one played: its size is checked before any cell is read
+                    if (modelsRead == 0 && (sx > MaxFrontCells || sz > MaxFrontCells))
+                        throw new VoxFormatException(source, $"model is {sx} × {sy} × {sz} cells, its front {sx} × {sz}; {LimitText}");
                     fileSize = new Vector3Int(sx, sy, sz);
                     break;
 
@@ -134,6 +145,8 @@ public static class VoxReader
                     if (count > (content.Length - 4) / 4)
                         throw new VoxFormatException(source,
                             $"XYZI chunk claims {count} voxels but holds data for {(content.Length - 4) / 4}");
+                    if (modelsRead == 0 && count > MaxCells)
+                        throw new VoxFormatException(source, $"model has {count.ToString("N0", CultureInfo.InvariantCulture)} cells; {LimitText}");
                     if (modelsRead == 0)
                     {
                         xyziStart = c.ContentStart + 4;
@@ -164,7 +177,11 @@ public static class VoxReader
     private static VoxelModel BuildModel(ReadOnlySpan<byte> raw, int count, Vector3Int fileSize, byte[]? rgba,
         string name, string source)
     {
+        if (count == 0) throw new VoxFormatException(source, "the model has no voxels");
         var used = new bool[256];
+        // a cell listed twice would be a cube that can never be finished
+        var first = new Dictionary<int, int>(count);
+        bool front = false;
         for (int i = 0; i < count; i++)
         {
             int vx = raw[i * 4], vy = raw[i * 4 + 1], vz = raw[i * 4 + 2], ci = raw[i * 4 + 3];
@@ -173,8 +190,13 @@ public static class VoxReader
                     $"voxel {i} at ({vx}, {vy}, {vz}) lies outside the model size ({fileSize.x}, {fileSize.y}, {fileSize.z})");
             if (ci == 0)
                 throw new VoxFormatException(source, $"voxel {i} at ({vx}, {vy}, {vz}) has colour index 0, which means empty");
+            if (!first.TryAdd(vx | vy << 8 | vz << 16, i))
+                throw new VoxFormatException(source, $"voxel {i} at ({vx}, {vy}, {vz}) repeats voxel {first[vx | vy << 8 | vz << 16]}");
+            front |= vy == 0;
             used[ci] = true;
         }
+        if (!front)
+            throw new VoxFormatException(source, "no voxel in the front slice (y = 0), so there is nothing to paint");
 
         // compact: colour index -> palette slot, in index order
         var slot = new int[256];

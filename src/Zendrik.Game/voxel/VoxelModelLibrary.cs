@@ -105,6 +105,12 @@ public static class VoxelModelLibrary
 
         foreach (string file in files)
         {
+            var nameProblem = NameProblem(Path.GetFileNameWithoutExtension(file));
+            if (nameProblem != null)
+            {
+                Debug.LogWarning($"Skipping player model {Escape(file)}: {nameProblem}");
+                continue;
+            }
             VoxelModel model;
             try
             {
@@ -112,17 +118,57 @@ public static class VoxelModelLibrary
             }
             catch (VoxFormatException e)
             {
-                Debug.LogWarning($"Skipping player model '{file}': {e.Problem}");
+                Debug.LogWarning($"Skipping player model {Escape(file)}: {e.Problem}");
                 continue;
             }
             if (!taken.Add(model.name))
             {
-                Debug.LogWarning($"Skipping player model '{file}': the name '{model.name}' is already used by another model");
+                Debug.LogWarning($"Skipping player model {Escape(file)}: the name {Escape(model.name)} is already used by another model");
                 continue;
             }
             models.Add(model);
         }
         return models.ToArray();
+    }
+
+    /// <summary>
+    /// Why a model name cannot name the model's templates (a ':' or a control character such as a line
+    /// break), or null when it can.
+    /// </summary>
+    public static string? NameProblem(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "the file name is empty";
+        foreach (char c in name)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') return "the file name holds a control character (such as a line break)";
+            if (c is ':' or '/' or '\\') return $"the file name holds '{c}', which a model name cannot";
+        }
+        if (name.Trim() != name) return "the file name starts or ends with a space";
+        return null;
+    }
+
+    /// <summary>A file name for a log line: quoted, with control characters and quotes escaped, so it stays one line.</summary>
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var sb = new System.Text.StringBuilder(text.Length + 2).Append('\'');
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\'': sb.Append("\\'"); break;
+                case '\\': sb.Append("\\\\"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029')
+                        sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        return sb.Append('\'').ToString();
     }
 
     private static IEnumerable<string> VoxFiles(string folder) =>

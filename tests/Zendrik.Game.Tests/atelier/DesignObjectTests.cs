@@ -105,7 +105,7 @@ public class DesignObjectTests
         var d = f.Design(m);
         var fg = d.DesignFGVoxel;
 
-        Assert.Contains("Voxel name :duo", Debug.Lines);
+        Assert.DoesNotContain(Debug.Lines, l => l.StartsWith("Voxel name", System.StringComparison.Ordinal)); // no debug line per build
         Assert.Equal(11, fg.TotalCubes);
         Assert.Equal(new[] { 2, 5 }, fg.voxChildrenGroup.Keys.ToArray());
         Assert.Equal("Palette_3", fg.voxChildrenGroup[2].name);

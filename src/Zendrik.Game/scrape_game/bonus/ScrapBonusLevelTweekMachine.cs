@@ -16,11 +16,14 @@ namespace Zendrik.ScrapeGame.BonusGame
         public void CreateScrapes(Level l)
         {
             var assets = ScrapeDesignGameController.GetInstance()!.GameplayAssets;
-            var model = assets.GetScrapStructure();
+            VoxelModel? model = null;
             ScrapeObject? last = null;
             for (int k = 1; k <= 3; k++)
             {
-                var scrape = LevelRecipes.CreateScrapeObject(l, assets, model);
+                // the first copy finds a model that builds; the other two use the same one
+                var scrape = model == null
+                    ? assets.BuildWithNextScrapStructure(m => { model = m; return LevelRecipes.CreateScrapeObject(l, assets, m); })
+                    : LevelRecipes.CreateScrapeObject(l, assets, model);
                 var paint = LevelRecipes.AppendTask<ScrapBonusCubePaintTask>(l, cubeColorBonusTask!);
                 paint.SetScrapObjects(scrape);
                 var scrap = LevelRecipes.AppendTask<ScrapCubeBonusTask>(l, cubeScrapTask!);
