@@ -63,6 +63,7 @@ public static class Program
         var previousClock = Zendrik.ApplicationHandler.Clock;
         var previousTz = Environment.GetEnvironmentVariable("TZ");
         ReplayRecorder? recorder = null;
+        DataFolderLock? folderLock = null;
         try
         {
             World.Reset(options.Seed ?? 0);
@@ -72,10 +73,15 @@ public static class Program
             Screen.SetSize(options.Width, options.Height); // the window corrects it to the real view every frame
             // sources that start while the first scene loads must reach the speakers too
             AudioSystem.captureEvents = !options.Headless && !options.Mute && !options.Bench;
-            if (options.DataDir != null)
+            if (options.DataDir != null) Application.persistentDataPath = options.DataDir;
+            SaveFailures.Reset();
+            // one copy of the game per data folder: a second one would overwrite the first one's progress
+            folderLock = DataFolderLock.TryAcquire(Application.persistentDataPath, out var lockProblem, out var inUse);
+            if (folderLock == null)
             {
-                Application.persistentDataPath = options.DataDir;
-                Directory.CreateDirectory(Application.persistentDataPath);
+                stderr.WriteLine($"purselle: {lockProblem}; nothing was played. " +
+                    (inUse ? "Close the other copy, or pass --data-dir with another folder." : "Pass --data-dir with a folder that can be written."));
+                return FailureExitCode;
             }
             if (replay != null && !ReplaySetup.PrepareFolder(replay, Application.persistentDataPath, stdout, stderr)) return FailureExitCode;
             // half-written temporaries of a run that was killed mid-save: never read, so tidy them away
@@ -141,6 +147,8 @@ public static class Program
 
             World.SendQuit();
             if (!GameEntry.SavePreferences(stderr.WriteLine) && code == 0) code = FailureExitCode;
+            // a save that could not be written fails the run; its one line was said when it happened
+            if (code == 0 && SaveFailures.Count > 0) code = FailureExitCode;
 
             if (code == 0 && monitor.Stalled)
             {
@@ -153,7 +161,7 @@ public static class Program
                 code = FailureExitCode;
             }
             BotOf(driver)?.Bot.RunEnded();
-            if (options.ReportFile != null) WriteReport(options.ReportFile, monitor, code, driver);
+            if (options.ReportFile != null && !TryWriteReport(options.ReportFile, monitor, code, driver, stderr)) code = FailureExitCode;
             return code;
         }
         // broken packaged content is the installation's fault, not a bug: the line naming the file is enough
@@ -172,6 +180,7 @@ public static class Program
         finally
         {
             recorder?.Dispose();
+            folderLock?.Dispose();
             Debug.Sink = previousSink;
             Zendrik.ApplicationHandler.Clock = previousClock;
             if (Environment.GetEnvironmentVariable("TZ") != previousTz)
@@ -184,6 +193,20 @@ public static class Program
 
     private static Autoplay.AutoplayDriver? BotOf(IFrameDriver? driver) =>
         driver as Autoplay.AutoplayDriver ?? (driver as ReplayPlayer)?.Inner as Autoplay.AutoplayDriver;
+
+    private static bool TryWriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver, TextWriter stderr)
+    {
+        try
+        {
+            WriteReport(file, monitor, exitCode, driver);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"purselle: could not write the report '{file}': {e.Message}");
+            return false;
+        }
+    }
 
     private static void WriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver)
     {
@@ -198,10 +221,7 @@ public static class Program
             levelsCompleted = GameEntry.LevelsCompleted(),
             screenshots = monitor.ScreenshotsWritten,
         };
-        var full = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmp, full, overwrite: true);
+        // a regular or new file is replaced atomically; /dev/stdout, /dev/null or a FIFO is written in place
+        AtomicFile.WriteOutput(file, JsonSerializer.SerializeToUtf8Bytes(report, new JsonSerializerOptions { WriteIndented = true }));
     }
 }

@@ -144,7 +144,8 @@ public sealed class ReliabilityStartupTests : IDisposable
         Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
         Assert.Contains("Player record '" + Path.Combine(data, "UserData.txt") + "' could not be saved", stderr);
         Assert.Contains("Preferences file '" + Path.Combine(data, "prefs.json") + "' could not be read", stderr);
-        Assert.Contains("could not save preferences", stderr);
+        // the data folder refuses saves: said once, by the first save that failed, not again for every file
+        Assert.Single(stderr.Split('\n'), l => l.Contains("could not be saved", StringComparison.Ordinal) || l.Contains("could not save", StringComparison.Ordinal));
         Assert.True(Directory.Exists(Path.Combine(data, "UserData.txt")), "the folder is left as it was");
     }
 }

@@ -288,7 +288,7 @@ public sealed partial class AutoplayBot
             _entry.Seconds = Math.Round(Time.time - _levelStart, 2);
             _report.Levels.Add(_entry);
             // written after every level, so an interrupted run still leaves its report
-            if (_reportFile != null) _report.Write(_reportFile);
+            if (_reportFile != null) _report.WriteSoFar(_reportFile);
             _entry = null;
             _lastTask = null;
             _levelsCompleted++;

@@ -1,6 +1,8 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using Zendrik.Engine;
 using System.Text.Json.Serialization;
 
 namespace Purselle.Autoplay;
@@ -21,14 +23,20 @@ public sealed class LevelReport
 {
     [JsonPropertyName("levels")] public List<LevelEntry> Levels { get; set; } = new();
 
-    public void Write(string path)
+    /// <summary>
+    /// Writes the report so far when <paramref name="path"/> is a regular or a new file; a device or a FIFO gets
+    /// only the run's final report, and a write that fails here is left to that final one to report.
+    /// </summary>
+    public void WriteSoFar(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var json = JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
-        var tmp = full + ".tmp";
-        File.WriteAllText(tmp, json);
-        File.Move(tmp, full, overwrite: true);
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (File.Exists(full) && !RegularFile.IsRegular(full, out _)) return;
+            AtomicFile.WriteOutput(full, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+        }
     }
 }

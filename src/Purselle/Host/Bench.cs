@@ -87,9 +87,7 @@ internal static class Bench
             stdout.WriteLine($"bench: raylib DrawMeshInstanced, instance attribute at native location 29: {InstancedCheck(29)}");
             if (options.ReportFile != null)
             {
-                var full = Path.GetFullPath(options.ReportFile);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllText(full, System.Text.Json.JsonSerializer.Serialize(new
+                Zendrik.Engine.AtomicFile.WriteOutput(options.ReportFile, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new
                 {
                     cubes = n, width = w, height = h, msaa = !(options.NoMsaa || Window.AutoMsaaOff), instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls, engineAndCollectMs = stepMs,
                 }));

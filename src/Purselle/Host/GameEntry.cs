@@ -49,7 +49,9 @@ public static class GameEntry
         }
         catch (Exception ex) when (ex is System.IO.IOException or UnauthorizedAccessException)
         {
-            report($"purselle: could not save preferences: {ex.Message}");
+            // one line for a folder that refuses every write: the first failed save has said it already
+            if (SaveFailures.Count == 0) report($"purselle: could not save preferences: {ex.Message}");
+            SaveFailures.Report($"Preferences could not be saved to '{PlayerPrefs.FilePath}' ({ex.Message}).");
             return false;
         }
     }

@@ -92,6 +92,8 @@ public sealed class FileNotificationService : INotificationService
     private readonly object _gate = new();
     private readonly string? _folder;
     private State? _state;
+    // set when the file cannot be read for a reason that keeps it from being written too (a folder in its place)
+    private bool _storeBlocked;
     private string? _path;
 
     /// <param name="folder">Where the schedule is kept; null means <see cref="Application.persistentDataPath"/> at first use.</param>
@@ -211,17 +213,27 @@ public sealed class FileNotificationService : INotificationService
     {
         if (_state != null) return _state;
         _path = Path.Combine(_folder ?? Application.persistentDataPath, FileName);
-        _state = Read(_path);
+        _state = Read(_path, out _storeBlocked);
         return _state;
     }
 
     private void Store(State state)
     {
-        AtomicFile.Write(_path!, stream => JsonSerializer.Serialize(stream, state, JsonOptions));
+        if (_storeBlocked) return;
+        try
+        {
+            AtomicFile.Write(_path!, stream => JsonSerializer.Serialize(stream, state, JsonOptions));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the schedule stays in memory for this run; a folder that refuses writes is said once for all saves
+            SaveFailures.Report($"Notification schedule '{_path}' could not be saved ({e.Message}); reminders are kept only until the game ends.");
+        }
     }
 
-    private static State Read(string path)
+    private static State Read(string path, out bool blocked)
     {
+        blocked = false;
         byte[] bytes;
         string? refused = null;
         try
@@ -234,6 +246,13 @@ public sealed class FileNotificationService : INotificationService
         {
             bytes = [];
             refused = e.Problem;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder in its place, no permission: nothing to keep aside, and nothing can be written there either
+            blocked = true;
+            SaveFailures.Report($"Notification schedule '{path}' cannot be read or written ({(e is FileRefusedException r ? r.Problem : e.Message)}); reminders are kept only until the game ends.");
+            return new State();
         }
 
         string reason;

@@ -49,5 +49,6 @@ public static class Platform
         _notifications = null;
         _analytics = null;
         PlayerPrefs.ResetForTests();
+        SaveFailures.Reset();
     }
 }

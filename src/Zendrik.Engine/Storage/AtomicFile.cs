@@ -75,6 +75,28 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Writes an output file the way a command-line tool does: a regular file (a link to one is followed) or a
+    /// new one is replaced atomically; anything else (a device such as /dev/null, a FIFO) is written in place,
+    /// never replaced by a regular file. A failed write (a full disk, /dev/full) throws.
+    /// </summary>
+    public static void WriteOutput(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = CheckPath(path);
+        var target = new FileInfo(full).LinkTarget != null
+            ? File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full
+            : full;
+        if (RegularFile.IsRegular(target, out var kind) || (kind is null && !File.Exists(target) && !Directory.Exists(target)))
+        {
+            WriteAllBytes(target, bytes);
+            return;
+        }
+        if (kind == "a folder" || Directory.Exists(target)) throw new IOException($"'{full}' is a folder");
+        using var stream = new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+        stream.Write(bytes);
+        stream.Flush();
+    }
+
+    /// <summary>
     /// Deletes the temporary files that writes cut short by a crash left in <paramref name="folder"/>, once they
     /// are older than <paramref name="minAge"/> (so a write still running in another process is left alone).
     /// They never hold anything the game needs: the write they belonged to never replaced its target. Returns how many went.

@@ -88,7 +88,7 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"Preferences could not be saved to '{CurrentPath}' ({e.Message}); they are kept for this run.");
+            SaveFailures.Report($"Preferences could not be saved to '{CurrentPath}' ({e.Message}); they are kept for this run.");
             return false;
         }
     }

@@ -17,9 +17,6 @@ public class UserDataController
     // set when an unreadable save could not be moved out of the way: writing would destroy it
     private bool saveBlocked;
 
-    // one warning for a data folder that refuses writes, not one per save
-    private bool saveFailed;
-
     public static UserDataController getController() => controller ??= new UserDataController();
 
     /// <summary>Forgets the record, as a new run of the app would (tests).</summary>
@@ -229,9 +226,7 @@ public class UserDataController
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // the data folder is not writable (full disk, a folder in the file's place): play on from memory
-            if (saveFailed) return;
-            saveFailed = true;
-            Debug.LogWarning($"Player record '{SaveStore.GetPath(FileName)}' could not be saved ({e.Message}); playing on, progress is kept only until the game ends.");
+            SaveFailures.Report($"Player record '{SaveStore.GetPath(FileName)}' could not be saved ({e.Message}); playing on, progress is kept only until the game ends.");
         }
     }
 }

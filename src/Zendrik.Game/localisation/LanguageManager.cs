@@ -149,7 +149,7 @@ namespace Zendrik
             catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
             {
                 // an unwritable data folder must not leave the texts unloaded; the host reports the failed save at the end
-                Debug.LogWarning($"Preferences could not be saved ({e.Message}); the language choice is kept in memory.");
+                SaveFailures.Report($"Preferences could not be saved to '{PlayerPrefs.FilePath}' ({e.Message}); the language choice is kept in memory.");
             }
             try
             {

@@ -30,6 +30,15 @@ public class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_with_a_byte_order_mark_is_read_as_the_json_it_is()
+    {
+        File.WriteAllBytes(_dir.File("prefs.json"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"MusicEnabled\": 0, \"Name\": \"Zoé\"}")]);
+        PlayerPrefs.ResetForTests();
+        Assert.Equal((0, "Zoé"), (PlayerPrefs.GetInt("MusicEnabled", 1), PlayerPrefs.GetString("Name")));
+        Assert.Equal(new[] { "prefs.json" }, _dir.FileNames());
+    }
+
+    [Fact]
     public void All_three_types_survive_save_and_reload_and_keep_their_type()
     {
         PlayerPrefs.SetInt("HapticEnabled", 0);

@@ -32,6 +32,40 @@ public class GameplayAssetsTests
     }
 
     [Fact]
+    public void A_model_whose_build_fails_is_left_out_for_the_run_and_the_counter_moves_past_it()
+    {
+        var models = Models(3);
+        using var f = new VoxelFixture(1, models);
+        var data = UserDataController.getController();
+        data.initialize();
+        data.userData!.scrapObjectIndex = 1;
+        GameplayAssets.ResetUnbuildable();
+        try
+        {
+            int builds = 0;
+            string Build(VoxelModel m)
+            {
+                builds++;
+                if (m == models[1]) throw new InvalidOperationException("no base template");
+                return m.name;
+            }
+
+            Assert.Equal("m2", f.Assets.BuildWithNextScrapStructure(Build));
+            Assert.Equal(2, builds);
+            Assert.Single(Debug.Lines, l => l.Contains("Voxel model 'm1' could not be built (InvalidOperationException: no base template); it is left out for the rest of the run."));
+            // a whole turn later the broken model is passed over without trying it again
+            Assert.Equal(new[] { "m0", "m2", "m0" }, new[] { f.Assets.BuildWithNextScrapStructure(Build), f.Assets.BuildWithNextScrapStructure(Build), f.Assets.BuildWithNextScrapStructure(Build) });
+            Assert.Equal(5, builds);
+            Assert.Equal(7, data.userData.scrapObjectIndex);
+
+            // when none builds the level fails with one clear error, not a loop
+            var e = Assert.Throws<InvalidOperationException>(() => f.Assets.BuildWithNextScrapStructure<string>(_ => throw new InvalidOperationException("broken")));
+            Assert.Contains("none of the 3 scrape models could be built", e.Message);
+        }
+        finally { GameplayAssets.ResetUnbuildable(); }
+    }
+
+    [Fact]
     public void GetScrapStructure_hands_models_out_in_turn_without_saving()
     {
         var models = Models(3);
