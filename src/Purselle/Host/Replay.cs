@@ -4,7 +4,9 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Reflection;
+using System.Linq;
 using System.Text;
+using Zendrik.Engine;
 
 namespace Purselle.Host;
 
@@ -350,8 +352,17 @@ public sealed class ReplayRecorder : IInputTape, IDisposable
             writer.WriteLine("timezone " + TimeZoneInfo.Local.Id);
             foreach (var name in ReplayFile.CarriedFiles(dataDir))
             {
-                var bytes = File.ReadAllBytes(Path.Combine(dataDir, name));
-                if (bytes.Length > ReplayFile.MaxCarriedFile) { warn($"purselle: warning: {name} is too large to carry in the replay; the replay starts without it"); continue; }
+                byte[]? bytes;
+                // checked on the open file: a FIFO swapped in would block, a device never end
+                try { bytes = RegularFile.TryReadAllBytes(Path.Combine(dataDir, name), ReplayFile.MaxCarriedFile); }
+                catch (FileRefusedException e)
+                {
+                    warn(e.TooLarge
+                        ? $"purselle: warning: {name} is too large to carry in the replay; the replay starts without it"
+                        : $"purselle: warning: {name} {e.Problem}; the replay starts without it");
+                    continue;
+                }
+                if (bytes == null) continue;
                 writer.WriteLine("file " + name + " " + Convert.ToBase64String(bytes));
             }
             writer.WriteLine("frames");
@@ -491,7 +502,8 @@ internal static class ReplaySetup
     {
         try
         {
-            if (Directory.EnumerateFileSystemEntries(dataDir).GetEnumerator().MoveNext())
+            // the lock this run holds on the folder does not count
+            if (Directory.EnumerateFileSystemEntries(dataDir).Any(e => Path.GetFileName(e) != DataFolderLock.FileName))
             {
                 stderr.WriteLine($"purselle: --replay needs an empty data folder, and {dataDir} is not empty (leave out --data-dir to replay in a new one)");
                 return false;

@@ -8,12 +8,16 @@ namespace Zendrik.Engine;
 /// <summary>A file that is there but that the game refuses to read: not a regular file, or larger than allowed.</summary>
 public sealed class FileRefusedException : IOException
 {
-    public FileRefusedException(string path, string problem)
+    public FileRefusedException(string path, string problem, bool tooLarge = false)
         : base($"'{path}' {problem}")
     {
         FilePath = path;
         Problem = problem;
+        TooLarge = tooLarge;
     }
+
+    /// <summary>A regular file, refused only for its size.</summary>
+    public bool TooLarge { get; }
 
     public string FilePath { get; }
 
@@ -160,7 +164,7 @@ public static class RegularFile
     }
 
     private static FileRefusedException TooLarge(string full, long maxBytes) =>
-        new(full, $"is larger than the {maxBytes} bytes allowed");
+        new(full, $"is larger than the {maxBytes} bytes allowed", tooLarge: true);
 
     private const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int ENOENT = 2, EPERM = 1, ENXIO = 6, EACCES = 13, ENOTDIR = 20;
