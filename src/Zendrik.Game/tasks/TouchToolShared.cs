@@ -43,6 +43,8 @@ namespace Zendrik.ScrapeGame
         /// <summary>A touch starts: the tool jumps to the touched point (when the ray hits) and shows.</summary>
         public static void PlaceTool(MovingRigidBody tool, Vector3 screenPos, LayerMask mask, ref Vector3 touchPosition)
         {
+            // a tap on a popup's control must not paint or knock off what lies behind the popup
+            if (HudPopup.AnyOpen) return;
             if (TouchRay(screenPos, mask, out var hit))
             {
                 touchPosition = hit;

@@ -55,9 +55,9 @@ namespace Zendrik
                 _cells.Add((picture, level, model, cell.gameObject));
             }
             _empty = UiKit.Label(t, "Empty", "Finish a bag to start your collection", 48, UiKit.Ink, new Vector2(0, 100), new Vector2(800, 200));
-            UiKit.TextButton(t, "Previous", "‹", new Vector2(-300, -700 + 160), new Vector2(130, 110), UiKit.Ink, Color.white, () => ShowPage(_pageIndex - 1), 70);
-            UiKit.TextButton(t, "Next", "›", new Vector2(300, -700 + 160), new Vector2(130, 110), UiKit.Ink, Color.white, () => ShowPage(_pageIndex + 1), 70);
-            _page = UiKit.Label(t, "Page", "", 44, UiKit.Ink, new Vector2(0, -540), new Vector2(300, 80));
+            UiKit.TextButton(t, "Previous", "‹", new Vector2(-300, -606), new Vector2(120, 90), UiKit.Ink, Color.white, () => ShowPage(_pageIndex - 1), 70);
+            UiKit.TextButton(t, "Next", "›", new Vector2(300, -606), new Vector2(120, 90), UiKit.Ink, Color.white, () => ShowPage(_pageIndex + 1), 70);
+            _page = UiKit.Label(t, "Page", "", 44, UiKit.Ink, new Vector2(0, -606), new Vector2(300, 80));
             LocalisedText.ApplyTo(gameObject);
             ShowPage(0);
         }

@@ -8,6 +8,9 @@ namespace Zendrik
         public Text? title;
         public Button? closeButton;
 
+        /// <summary>Whether a popup is showing: touches then belong to it, not to the bag behind it.</summary>
+        public static bool AnyOpen => FindObjectOfType<HudPopup>() != null;
+
         public void Close() => Destroy(gameObject);
     }
 }

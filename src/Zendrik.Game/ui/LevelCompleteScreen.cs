@@ -38,6 +38,11 @@ namespace Zendrik.ScrapeGame
             if (continueBtn != null) seq.Append(continueBtn.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
         }
 
+        // the title badge takes the top of the screen; the HUD's level pill would sit on it
+        protected override void OnEnable() => HUD.hud?.ShowLevelPill(false);
+
+        protected override void OnDisable() => HUD.hud?.ShowLevelPill(true);
+
         public void OnContinueClick()
         {
             // a double tap must not start two level loads

@@ -42,6 +42,9 @@ namespace Zendrik
         public void Refresh()
         {
             if (label == null || this == null) return;
+            // the number is ours to write; the table's own label helper would put the English back on a language change
+            var table = label.GetComponent<LocalisedText>();
+            if (table != null) table.enabled = false;
             _shownLevel = PlayingLevel;
             _shownLanguage = LanguageManager.GetInstance()?.UserSelectedLanguage ?? GameLanguage.English;
             label.text = UiKit.Format(Key, PlayingLevel);

@@ -22,7 +22,7 @@ namespace Zendrik
         {
             if (card == null) return;
             var t = card.transform;
-            UiKit.Coin(t, "CoinIcon", new Vector2(-60, 560), 70);
+            UiKit.Coin(t, "CoinIcon", new Vector2(-110, 560), 70);
             _coins = UiKit.Label(t, "Coins", "0", 60, UiKit.Ink, new Vector2(90, 560), new Vector2(260, 90), TextAnchor.MiddleLeft, bold: true);
             Section(t, "Cubes", LookKind.CubeShape, 440);
             Section(t, "Paint", LookKind.Palette, -110);
