@@ -93,9 +93,6 @@ namespace Zendrik
             if (KeysLeft() <= 0) Finish();
         }
 
-        // opening the room hides the HUD's key row; it comes back with the room gone
-        protected override void OnDestroy() => HUD.hud?.ChestRoomKeysHolder?.SetActive(true);
-
         private static int KeysLeft() => UserDataController.getController().userData?.chestRoomOpenKeyCount ?? 0;
 
         private void ShowKeys()

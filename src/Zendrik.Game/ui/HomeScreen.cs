@@ -32,6 +32,8 @@ namespace Zendrik.ScrapeGame
             if (_input != null) _input.OnTouchStart += HandleTouchStart;
             // a full row of keys opens the chest room over the home screen (again after a restart, until spent)
             if (ChestRoomPopup.Due() && ChestRoomPopup.Current() == null) HUD.hud?.OpenChestRoom();
+            // the key row, hidden while a chest room was open, comes back with the next level
+            else HUD.hud?.ChestRoomKeysHolder?.SetActive(true);
         }
 
         /// <summary>
