@@ -78,8 +78,7 @@ internal static class WindowLauncher
                 Raylib.ClearBackground(SceneRenderer.ToRaylib(sky ? scene.SkyBottom : scene.SolidColor, 1f / Math.Max(sky ? 1f : scene.SolidColor.a, 1e-3f)));
                 // the margins around the view show the sky too (only drawn when there are margins: software renderers feel every full-screen fill)
                 int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
-                if (sky && (view.Width < winW || view.Height < winH))
-                    SceneRenderer.DrawSky(scene, 0, 0, winW, winH);
+                if (view.Width < winW || view.Height < winH) Letterbox.DrawMargins(scene, view, winW, winH);
                 var (nx, ny) = nudge.Offset(dt);
                 renderer.Draw(scene, view.X + nx, view.Y + ny, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.EndDrawing();
@@ -96,6 +95,33 @@ internal static class WindowLauncher
             Raylib.CloseWindow();
         }
         return failures > 0 ? Program.FailureExitCode : 0;
+    }
+}
+
+/// <summary>
+/// The margins of a letterboxed window: the sky, and every plain panel that covers the whole view (the
+/// level-complete darkening, a popup's backdrop, the white of a scene change) reaches over them too, so a
+/// resized window shows no bright frame around a darkened view.
+/// </summary>
+internal static class Letterbox
+{
+    public static bool CoversView(in UiDraw u, int viewWidth, int viewHeight) =>
+        u.Kind == UiKind.Panel && u.Color.a > 0.001f && u.CornerRadius <= 0.5f
+        && u.Rect.x <= 0.5f && u.Rect.y <= 0.5f && u.Rect.x + u.Rect.width >= viewWidth - 0.5f && u.Rect.y + u.Rect.height >= viewHeight - 0.5f;
+
+    public static void DrawMargins(FrameScene scene, ViewLayout view, int winW, int winH)
+    {
+        if (scene.Clear == ClearKind.Sky) SceneRenderer.DrawSky(scene, 0, 0, winW, winH);
+        foreach (var u in scene.Ui)
+        {
+            if (!CoversView(u, view.Width, view.Height)) continue;
+            var c = SceneRenderer.ToRaylib(u.Color);
+            // four strips around the view; the view draws its own
+            Raylib.DrawRectangle(0, 0, winW, view.Y, c);
+            Raylib.DrawRectangle(0, view.Y + view.Height, winW, winH - view.Y - view.Height, c);
+            Raylib.DrawRectangle(0, view.Y, view.X, view.Height, c);
+            Raylib.DrawRectangle(view.X + view.Width, view.Y, winW - view.X - view.Width, view.Height, c);
+        }
     }
 }
 
