@@ -51,6 +51,10 @@ namespace Zendrik.ScrapeGame
             TouchToolShared.SetUpDolly(CameraType, out currentCamera, out totalWaypontsInCamera);
             TouchToolShared.Subscribe(HandleTouchStart, HandleTouchMove, HandleTouchEnd);
             base.Load();
+            stroked = false;
+            cueShowing = false;
+            // on the first levels the cue comes as soon as the bag has turned in
+            if (CueWanted()) tutorialTimer = 1.2f;
             ScrapItemEntry();
             touchTrail?.gameObject.SetActive(false);
         }
@@ -94,15 +98,53 @@ namespace Zendrik.ScrapeGame
 
         public override void OnComplete()
         {
+            HideTutorial();
             base.OnComplete();
             if (m_rigidBody != null) TouchToolShared.MoveTool(m_rigidBody, ParkPosition);
         }
 
-        public override void ShowTutorial() => base.ShowTutorial();
+        /// <summary>On the player's first levels the task shows the hand swiping and its hint until the first stroke.</summary>
+        public const int CueLevels = 3;
+        public const string CueText = "Swipe To Paint";
+        private bool stroked;
+        private bool cueShowing;
+
+        private static bool CueWanted()
+        {
+            var record = UserDataController.getController().userData;
+            return record != null && record.level >= 1 && record.level <= CueLevels;
+        }
+
+        public override void ShowTutorial()
+        {
+            if (stroked || !CueWanted())
+            {
+                base.ShowTutorial();
+                return;
+            }
+            var main = UIManager.instance?.MainUI;
+            // the home screen's own line asks for the first tap; the cue waits for it to go
+            if (main?.homeScreen != null && main.homeScreen.gameObject.activeInHierarchy)
+            {
+                tutorialTimer = 0.25f;
+                return;
+            }
+            base.ShowTutorial();
+            cueShowing = true;
+            var screen = main?.gameplayScreen;
+            screen?.SetTaskTutorialText(CueText);
+            if (scrapeObject != null) screen?.ShowHandDemo(scrapeObject.transform.position + new Vector3(0f, 0f, -0.2f), 0.8f);
+        }
 
         public override void HideTutorial()
         {
-            if (isTutorialShowing) base.HideTutorial();
+            if (!isTutorialShowing) return;
+            base.HideTutorial();
+            if (!cueShowing) return;
+            cueShowing = false;
+            var screen = UIManager.instance?.MainUI?.gameplayScreen;
+            screen?.HideHandDemo();
+            screen?.TutorialText?.gameObject.SetActive(false);
         }
 
         public override void CalculateTaskResult() => TaskResult = TaskResultTypes.Perfect;
@@ -125,6 +167,7 @@ namespace Zendrik.ScrapeGame
                 x = hit.X;
             }
             TouchToolShared.SteerDolly(currentCamera, totalWaypontsInCamera, x);
+            stroked = true;
             HideTutorial();
         }
 

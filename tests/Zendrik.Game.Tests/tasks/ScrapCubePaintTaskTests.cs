@@ -13,6 +13,76 @@ public class ScrapCubePaintTaskTests
     private static readonly VoxelModel Small = PlayScene.Block("paint_small", 6, 3);
 
     [Fact]
+    public void On_the_first_levels_the_hand_and_the_hint_show_the_swipe_until_the_first_stroke()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var main = UIManager.instance!.MainUI!;
+        var screen = main.gameplayScreen!;
+        var hint = screen.TutorialText!;
+
+        // the home screen asks for the first tap itself: no cue under it
+        World.Advance(2f);
+        Assert.True(main.homeScreen!.gameObject.activeInHierarchy);
+        Assert.False(hint.gameObject.activeInHierarchy);
+        Assert.False(screen.hand!.gameObject.activeInHierarchy);
+
+        // a tap on the sky starts the game; the cue follows at once
+        var sky = new Vector2(Screen.width * 0.03f, Screen.height * 0.6f);
+        InputFeed.TouchBegin(0, sky);
+        Finger.Step();
+        InputFeed.TouchEnd(0, sky);
+        Finger.Step();
+        World.Advance(1.5f);
+        Assert.True(hint.gameObject.activeInHierarchy);
+        Assert.Equal(ScrapCubePaintTask.CueText, hint.text);
+        Assert.True(screen.HandDemoShowing);
+        Assert.True(screen.hand.gameObject.activeInHierarchy);
+
+        // the hand sweeps across the bag
+        var xs = new System.Collections.Generic.List<float>();
+        var bag = PlayScene.Cubes(task.scrapeObject!).Select(c => Finger.ScreenOf(c.transform.position)).ToList();
+        for (int i = 0; i < 60; i++)
+        {
+            World.Frame(PlayScene.Frame);
+            Canvas.ForceUpdateCanvases();
+            var tip = screen.hand.position;
+            xs.Add(tip.X);
+            Assert.InRange(tip.Y, bag.Min(p => p.Y) - 80, bag.Max(p => p.Y) + 80);
+        }
+        Assert.True(xs.Max() - xs.Min() > 60, $"the hand moved {xs.Max() - xs.Min():0} px");
+
+        // the first stroke takes the cue away for good
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var finger = new Finger();
+        finger.Press(cubes[0].transform.position);
+        finger.MoveTo(cubes[1].transform.position);
+        Assert.False(hint.gameObject.activeInHierarchy);
+        Assert.False(screen.HandDemoShowing);
+        Assert.True(screen.hand.gameObject.activeInHierarchy); // now it is the finger's cursor
+        finger.Lift();
+        World.Advance(8f);
+        Assert.False(hint.gameObject.activeInHierarchy);
+        Assert.False(screen.HandDemoShowing);
+    }
+
+    [Fact]
+    public void Later_levels_give_no_cue()
+    {
+        using var s = new PlayScene(Small, playerLevel: ScrapCubePaintTask.CueLevels + 2);
+        s.WaitFor<ScrapCubePaintTask>();
+        var sky = new Vector2(Screen.width * 0.03f, Screen.height * 0.6f);
+        InputFeed.TouchBegin(0, sky);
+        Finger.Step();
+        InputFeed.TouchEnd(0, sky);
+        Finger.Step();
+        World.Advance(5f);
+        var screen = UIManager.instance!.MainUI!.gameplayScreen!;
+        Assert.False(screen.TutorialText!.gameObject.activeInHierarchy);
+        Assert.False(screen.HandDemoShowing);
+    }
+
+    [Fact]
     public void Sweeping_every_cube_paints_each_once_completes_perfect_with_one_sound_and_parks_the_tool()
     {
         using var s = new PlayScene(Small);
