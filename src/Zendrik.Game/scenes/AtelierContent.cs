@@ -29,6 +29,7 @@ public static class AtelierContent
     public static void Register()
     {
         ScrapeDesignLevelTweekMachine.SelectRecipe(ScrapeDesignLevelTweekMachine.RegularRecipe);
+        ScrapeDesignLevelTweekMachine.ForgetAtelier();
         DesignTemplates.Register(DesignCatalogue.Models, PictureCells);
         Resources.RegisterFactory(ArrangePath, () => ToolTask<DesignCubeArrangeTask>("DesignCubeArrangeTask", CameraTypes.GameplayVCam_1, CameraTypes.GameplayVCam_2, true));
         Resources.RegisterFactory(IronPath, () => ToolTask<ArtCubeIronTask>("ArtCubeIronTask", CameraTypes.GameplayVCam_2, CameraTypes.GameplayVCam_3, true));
@@ -56,6 +57,13 @@ public static class AtelierContent
     public static void EnterAtelier()
     {
         ScrapeDesignLevelTweekMachine.SelectRecipe(ScrapeDesignLevelTweekMachine.AtelierRecipe, nextLevelOnly: true);
+        SceneManager.LoadScene(GameSetup.RegularSceneIndex);
+    }
+
+    /// <summary>The back key in the atelier: the regular cycle again, at the level the player was on.</summary>
+    public static void LeaveAtelier()
+    {
+        ScrapeDesignLevelTweekMachine.SelectRecipe(ScrapeDesignLevelTweekMachine.RegularRecipe);
         SceneManager.LoadScene(GameSetup.RegularSceneIndex);
     }
 

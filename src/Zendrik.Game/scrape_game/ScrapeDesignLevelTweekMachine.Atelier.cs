@@ -37,9 +37,16 @@ namespace Zendrik.ScrapeGame
         }
 
         /// <summary>Builds the level with the selected recipe when it is not the regular one; false leaves it to the regular recipe.</summary>
+        /// <summary>The level being played was built as the atelier.</summary>
+        public static bool InAtelier { get; private set; }
+
+        /// <summary>A new run starts outside the atelier.</summary>
+        internal static void ForgetAtelier() => InAtelier = false;
+
         internal bool TweekWithSelectedRecipe(Level l)
         {
-            if (SelectedRecipe != AtelierRecipe) return false;
+            InAtelier = SelectedRecipe == AtelierRecipe;
+            if (!InAtelier) return false;
             if (_forNextLevelOnly) SelectRecipe(RegularRecipe);
             CreateAtelier(l);
             return true;

@@ -22,6 +22,9 @@ namespace Zendrik.ScrapeGame
         private InputManager? _input;
         private bool _dismissing;
 
+        /// <summary>On screen and not on its way out: the back key here asks whether to quit.</summary>
+        public bool IsShowing => gameObject.activeInHierarchy && !_dismissing;
+
         protected override void Start()
         {
             // show the stored state without writing it back

@@ -12,5 +12,10 @@ namespace Zendrik
         public static bool AnyOpen => FindObjectOfType<HudPopup>() != null;
 
         public void Close() => Destroy(gameObject);
+
+        // the back key closes the newest open popup, whichever it is
+        protected override void OnEnable() => BackNavigation.Opened(this);
+
+        protected override void OnDisable() => BackNavigation.Closed(this);
     }
 }

@@ -36,6 +36,7 @@ namespace Zendrik
             BuildApplicationHandler();
             BuildSdkInitializer();
             BuildHud();
+            BackButton.Build();
         }
 
         public static LanguageManager BuildLanguageManager()
