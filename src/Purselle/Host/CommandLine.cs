@@ -197,6 +197,7 @@ public sealed class CommandLine
             Width = w,
             Height = h,
             Fullscreen = result.GetValue(Fullscreen),
+            SizeGiven = size != null,
             NoMsaa = result.GetValue(NoMsaa),
             ForceMsaa = result.GetValue(ForceMsaa),
             Mute = result.GetValue(Mute),

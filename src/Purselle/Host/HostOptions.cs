@@ -16,6 +16,8 @@ public sealed record HostOptions
     public int Width { get; init; } = 720;
     public int Height { get; init; } = 1280;
     public bool Fullscreen { get; init; }
+    /// <summary>--size was given: the window opens at that size, not where the last run left it.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Single-sampled window; software renderers run about twice as fast without multisampling.</summary>
     public bool NoMsaa { get; init; }
 

@@ -28,6 +28,11 @@ internal static class WindowLauncher
         int appliedCap = int.MinValue;
         int failures = 0;
         var fps = new FrameTimeOverlay();
+        var toast = new Toast();
+        var gamepad = new GamepadPointer();
+        bool quitByKey = false;
+        var keys = new KeyPresses();
+        var windowed = Window.Placement();
         var nudge = new HapticNudge();
         Action<HapticEvent> onHaptic = e => nudge.Kick(e.Amplitude);
         Platform.Haptics.Played += onHaptic;
@@ -35,8 +40,19 @@ internal static class WindowLauncher
         {
             while (true)
             {
-                bool closed = Raylib.WindowShouldClose();
+                bool closed = Raylib.WindowShouldClose() || quitByKey;
                 if (monitor.ShouldStop(driver, closed)) break;
+
+                // the desktop's own keys; the game never sees them. Presses come from raylib's queue too, so a
+                // tap shorter than a frame still counts.
+                keys.Poll();
+                bool alt = keys.Held(KeyboardKey.LeftAlt) || keys.Held(KeyboardKey.RightAlt);
+                bool ctrl = keys.Held(KeyboardKey.LeftControl) || keys.Held(KeyboardKey.RightControl);
+                if (keys.Pressed(KeyboardKey.F11) || alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter)))
+                    Window.ToggleFullscreen();
+                bool screenshotKey = keys.Pressed(KeyboardKey.F12);
+                if (ctrl && (keys.Pressed(KeyboardKey.Q) || keys.Pressed(KeyboardKey.W))) quitByKey = true;
+                if (!Window.IsFullscreen && !Raylib.IsWindowMinimized()) windowed = Window.Placement();
 
                 int cap = options.FpsCap ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
                 if (cap != appliedCap) { Raylib.SetTargetFPS(cap); appliedCap = cap; }
@@ -53,6 +69,8 @@ internal static class WindowLauncher
                 frame.ViewWidth = view.Width;
                 frame.ViewHeight = view.Height;
                 frame.Pointer = PointerReader.Read(view);
+                if (Raylib.IsKeyDown(KeyboardKey.Escape) || keys.Pressed(KeyboardKey.Escape)) frame.Keys |= GameKeys.Back;
+                gamepad.Update(ref frame.Pointer, ref frame.Keys, GamepadReader.Read(), frame.FrameTime, view.Width, view.Height);
 
                 tape?.BeforeDriver(ref frame);
                 driver?.BeforeFrame(new FrameContext(monitor.Frames, frame.FrameTime, (float)monitor.RunTime, false), ref frame.Pointer);
@@ -72,6 +90,16 @@ internal static class WindowLauncher
                     if (Screenshot.Write(renderer, scene, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shot.File, stderr)) monitor.ScreenshotsWritten.Add(shot.File);
                     else failures++;
                 }
+                if (screenshotKey)
+                {
+                    var file = ScreenshotFolder.NextFile(Application.persistentDataPath, DateTime.Now);
+                    bool saved = file != null && Screenshot.Write(renderer, scene, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), file, stderr);
+                    toast.Show(saved
+                        ? Zendrik.LanguageManager.Translate("Screenshot saved") + ": " + Path.Combine(ScreenshotFolder.Name, Path.GetFileName(file!))
+                        : Zendrik.LanguageManager.Translate("The screenshot could not be saved"));
+                    if (file == null) stderr.WriteLine($"purselle: cannot write screenshots into {Path.Combine(Application.persistentDataPath, ScreenshotFolder.Name)}");
+                }
+                toast.Add(scene, dt);
 
                 Raylib.BeginDrawing();
                 bool sky = scene.Clear == ClearKind.Sky;
@@ -81,11 +109,13 @@ internal static class WindowLauncher
                 if (view.Width < winW || view.Height < winH) Letterbox.DrawMargins(scene, view, winW, winH);
                 var (nx, ny) = nudge.Offset(dt);
                 renderer.Draw(scene, view.X + nx, view.Y + ny, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (gamepad.Active) DrawPadPointer(view, gamepad.Position, frame.Pointer.Held);
                 Raylib.EndDrawing();
             }
         }
         finally
         {
+            WindowPlacement.Save(windowed, Window.IsFullscreen);
             Platform.Haptics.Played -= onHaptic;
             player.Dispose();
             audio.Dispose();
@@ -95,6 +125,77 @@ internal static class WindowLauncher
             Raylib.CloseWindow();
         }
         return failures > 0 ? Program.FailureExitCode : 0;
+    }
+
+    /// <summary>The pad's pointer: a ring, filled while A is held (the mouse has the system's own cursor).</summary>
+    private static void DrawPadPointer(ViewLayout view, System.Numerics.Vector2 engine, bool held)
+    {
+        var at = new System.Numerics.Vector2(view.X + engine.X, view.Y + view.Height - engine.Y);
+        float r = Math.Max(10f, view.Height / 60f);
+        if (held) Raylib.DrawCircleV(at, r * 0.6f, new Raylib_cs.Color(255, 111, 165, 200));
+        Raylib.DrawRing(at, r - 3, r, 0, 360, 32, new Raylib_cs.Color(255, 255, 255, 230));
+        Raylib.DrawRing(at, r, r + 2, 0, 360, 32, new Raylib_cs.Color(58, 46, 77, 200));
+    }
+}
+
+/// <summary>The keys pressed since the last frame, from raylib's queue (held state alone misses a press and release within one frame).</summary>
+internal sealed class KeyPresses
+{
+    private readonly System.Collections.Generic.HashSet<int> _pressed = new();
+
+    public void Poll()
+    {
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add(k);
+    }
+
+    public bool Pressed(KeyboardKey key) => _pressed.Contains((int)key) || Raylib.IsKeyPressed(key);
+
+    /// <summary>Held now, or pressed since the last frame (a modifier let go within the frame still modifies).</summary>
+    public bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || Pressed(key);
+}
+
+/// <summary>A short line at the bottom of the view, such as where a screenshot went; gone after a few seconds.</summary>
+internal sealed class Toast
+{
+    public const float Seconds = 2.5f;
+    private string _text = "";
+    private float _left;
+
+    public void Show(string text)
+    {
+        _text = text;
+        _left = Seconds;
+    }
+
+    public void Add(FrameScene scene, float dt)
+    {
+        if (_left <= 0) return;
+        _left -= dt;
+        scene.OverlayLabels.Add(new OverlayDraw { Text = _text, Position = new System.Numerics.Vector2(16, 70), Color = Zendrik.Engine.Color.white, FontSize = 26, Background = true });
+    }
+}
+
+/// <summary>F12's screenshots: &lt;data folder&gt;/screenshots/purselle-&lt;date&gt;-&lt;time&gt;.png, never over an older one.</summary>
+internal static class ScreenshotFolder
+{
+    public const string Name = "screenshots";
+
+    public static string? NextFile(string dataDir, DateTime now)
+    {
+        try
+        {
+            var dir = Path.Combine(dataDir, Name);
+            Directory.CreateDirectory(dir);
+            var stem = "purselle-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var file = Path.Combine(dir, stem + ".png");
+            for (int n = 2; File.Exists(file) || Directory.Exists(file); n++) file = Path.Combine(dir, $"{stem}-{n}.png");
+            return file;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }
 
@@ -192,9 +293,39 @@ internal static class Window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         SetIcon(stderr);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) ToggleFullscreen();
+        else if (!options.SizeGiven && WindowPlacement.TryLoad(out var saved, out bool wasFullscreen))
+        {
+            var r = WindowPlacement.Restore(saved, Monitors(), 90, 160);
+            Raylib.SetWindowSize(r.Width, r.Height);
+            Raylib.SetWindowPosition(r.X, r.Y);
+            if (wasFullscreen) ToggleFullscreen();
+        }
         else FitToMonitor(options);
         return true;
+    }
+
+    /// <summary>Full screen as borderless, on the window's monitor: no video mode change, and the window comes back where it was.</summary>
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    public static DesktopRect Placement()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new DesktopRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static System.Collections.Generic.List<DesktopRect> Monitors()
+    {
+        var list = new System.Collections.Generic.List<DesktopRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new DesktopRect((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
     }
 
     /// <summary>The title bar and task switcher show the packaged icon; a missing file only costs the icon.</summary>
