@@ -65,6 +65,8 @@ namespace Zendrik
     {
         public const string ResourcePath = "GameTexts/GameTexts";
         public const string PrefKey = "UserSelectedLanguage";
+        /// <summary>The language the player picked in the settings; it then wins over the device's, now and at later starts.</summary>
+        public const string PlayerChoiceKey = "PlayerChosenLanguage";
 
         public string? EnglishFont;
         public string? ChineseSimplifiedFont;
@@ -140,7 +142,7 @@ namespace Zendrik
                 [GameLanguage.Russian] = new(GameLanguage.Russian, SystemLanguage.Russian, "Russian", RussianFont),
                 [GameLanguage.Korean] = new(GameLanguage.Korean, SystemLanguage.Korean, "Korean", KoreanFont),
             };
-            UserSelectedLanguage = GetGameLanguageFrom(DeviceLanguage.Current);
+            UserSelectedLanguage = PlayerChoice() ?? GetGameLanguageFrom(DeviceLanguage.Current);
             PlayerPrefs.SetInt(PrefKey, (int)UserSelectedLanguage);
             try
             {
@@ -259,9 +261,26 @@ namespace Zendrik
             _onGameLanguageChange?.Invoke();
         }
 
+        /// <summary>The player picks a language: it is shown at once and kept over the device's language from now on.</summary>
+        public void ChooseLanguage(GameLanguage l)
+        {
+            if (!Enum.IsDefined(l)) throw new ArgumentOutOfRangeException(nameof(l), l, "Not one of the eight game languages.");
+            PlayerPrefs.SetInt(PlayerChoiceKey, (int)l);
+            ChangeLanguage(l);
+        }
+
+        /// <summary>The player's stored pick, when there is one that names a game language.</summary>
+        public static GameLanguage? PlayerChoice()
+        {
+            if (!PlayerPrefs.HasKey(PlayerChoiceKey)) return null;
+            var l = (GameLanguage)PlayerPrefs.GetInt(PlayerChoiceKey, 0);
+            return Enum.IsDefined(l) ? l : null;
+        }
+
         protected override void OnApplicationFocus(bool focus)
         {
-            if (focus && !isInFocus)
+            // a language the player picked is not undone by the device's on the way back
+            if (focus && !isInFocus && PlayerChoice() == null)
             {
                 var now = GetGameLanguageFrom(DeviceLanguage.Current);
                 if (now != UserSelectedLanguage) ChangeLanguage(now);

@@ -38,6 +38,7 @@ public static class GameSetup
         UserDataController.ResetForTests();
         BagCollection.ResetForTests();
         Rewards.ResetForTests();
+        LevelLabel.ResetForTests();
         Tags.Define(GameTags);
         foreach (var layer in GameLayers) Layers.Define(layer);
 

@@ -11,7 +11,23 @@ namespace Zendrik
         public Text? label;
 
         /// <summary>The level the current game scene plays; set when the scene starts, so a finished level keeps its number.</summary>
-        public static long PlayingLevel { get; set; } = 1;
+        public static long PlayingLevel
+        {
+            get => _playing ?? RecordLevel();
+            set => _playing = value;
+        }
+
+        private static long? _playing;
+
+        private static long RecordLevel()
+        {
+            var c = UserDataController.getController();
+            if (c.userData == null) c.initialize();
+            return c.userData!.level;
+        }
+
+        /// <summary>Forgets the scene's level, as a new run does (the record's is shown until a game scene starts).</summary>
+        internal static void ResetForTests() => _playing = null;
 
         [NonSerialized] private long _shownLevel = -1;
         [NonSerialized] private GameLanguage _shownLanguage = (GameLanguage)(-1);
@@ -52,11 +68,6 @@ namespace Zendrik
         }
 
         /// <summary>The game scene starts: its level is the record's.</summary>
-        public static void SceneStarted()
-        {
-            var c = UserDataController.getController();
-            if (c.userData == null) c.initialize();
-            PlayingLevel = c.userData!.level;
-        }
+        public static void SceneStarted() => _playing = RecordLevel();
     }
 }

@@ -119,7 +119,7 @@ namespace Zendrik
 
         public void OnLanguage(GameLanguage l)
         {
-            LanguageManager.GetInstance()?.ChangeLanguage(l);
+            LanguageManager.GetInstance()?.ChooseLanguage(l);
             MarkLanguage();
         }
 

@@ -225,4 +225,105 @@ public class ProgressTests
         Assert.Equal(1, saved.level);
         Assert.Equal(0, saved.primaryCurrency);
     }
+
+    [Fact]
+    public void Settings_change_the_language_at_once_and_the_pick_outlasts_a_return_to_the_foreground_and_a_restart()
+    {
+        using var w = new ServiceWorld();
+        ServicesBuilder.BuildLanguageManager();
+        var hud = ServicesBuilder.BuildHud();
+        World.Frame(1 / 60f);
+        hud.OpenSettings();
+        World.Frame(1 / 60f);
+        var settings = EngineObject.FindObjectOfType<SettingsPopup>()!;
+        Assert.Equal("Settings", settings.title!.text);
+        Assert.Equal(new[] { "English", "Français", "Deutsch", "Русский" },
+            settings.LanguageButtons.Select(b => b.text.text).Where(t => t is "English" or "Français" or "Deutsch" or "Русский").ToArray());
+
+        settings.OnLanguage(GameLanguage.French);
+        World.Frame(1 / 60f);
+        Assert.Equal("Paramètres", settings.title.text);
+        Assert.Equal("Niveau 1", hud.LevelText!.text);
+        Assert.Equal((int)GameLanguage.French, PlayerPrefs.GetInt(LanguageManager.PrefKey, -1));
+
+        // back from the background with the device still in English: the pick stays
+        World.SendFocus(false);
+        World.SendFocus(true);
+        World.Frame(1 / 60f);
+        Assert.Equal(GameLanguage.French, LanguageManager.GetInstance()!.UserSelectedLanguage);
+
+        // and at the next start
+        EngineObject.DestroyImmediate(LanguageManager.GetInstance()!.gameObject);
+        LanguageManager.ResetForTests();
+        Assert.Equal(GameLanguage.French, ServicesBuilder.BuildLanguageManager().UserSelectedLanguage);
+    }
+
+    [Fact]
+    public void Settings_switches_store_their_choice_and_a_reset_needs_its_confirmation()
+    {
+        using var w = new ServiceWorld();
+        ServicesBuilder.BuildLanguageManager();
+        var c = Controller();
+        c.userData!.level = 7;
+        c.SaveToLocal();
+        var hud = ServicesBuilder.BuildHud();
+        World.Frame(1 / 60f);
+        hud.OpenSettings();
+        World.Frame(1 / 60f);
+        var settings = EngineObject.FindObjectOfType<SettingsPopup>()!;
+
+        settings.hapticToggle!.isOn = false;
+        Assert.Equal(0, PlayerPrefs.GetInt("HapticEnabled", 1));
+        settings.fullScreenToggle!.isOn = true;
+        Assert.True(Screen.fullScreen);
+        Assert.Equal(1, PlayerPrefs.GetInt(SettingsPopup.FullScreenKey, 0));
+        Screen.fullScreen = false;
+
+        settings.AskReset();
+        Assert.True(settings.confirmPanel!.activeSelf);
+        settings.CancelReset();
+        Assert.False(settings.confirmPanel.activeSelf);
+        Assert.Equal(7, Saved().level); // nothing reset without the confirmation
+
+        BagCollection.Add(6, "tote", new[] { Color.red });
+        PlayerPrefs.SetString(Looks.OwnedKey, "palette2");
+        settings.AskReset();
+        settings.ConfirmReset();
+        World.Frame(1 / 60f);
+        Assert.Equal(1, Saved().level);
+        Assert.Empty(BagCollection.Bags);
+        Assert.False(Looks.Owns(Looks.Palettes[2]));
+        var names = Directory.GetFiles(w.DataPath).Select(Path.GetFileName).ToArray();
+        Assert.Contains(names, n => n!.StartsWith(UserDataController.FileName + ".reset-"));
+        Assert.Contains(names, n => n!.StartsWith(BagCollection.FileName + ".reset-"));
+        Assert.Null(EngineObject.FindObjectOfType<SettingsPopup>());
+    }
+
+    [Fact]
+    public void The_collection_draws_each_bag_through_the_render_texture_newest_first_with_its_level_and_name()
+    {
+        using var w = new ServiceWorld();
+        ServicesBuilder.BuildLanguageManager();
+        var model = BaseTemplates.Models[0].name;
+        BagCollection.Add(2, model, new[] { Color.red, Color.green });
+        BagCollection.Add(5, model, new[] { Color.blue });
+        BagCollection.Add(9, "a_model_that_is_gone", new[] { Color.blue });
+        var hud = ServicesBuilder.BuildHud();
+        World.Frame(1 / 60f);
+        hud.OpenCollection();
+        World.Advance(0.2f);
+        var popup = EngineObject.FindObjectOfType<CollectionPopup>()!;
+        Assert.Equal(2, popup.Rendered); // the missing model gets its cell without a picture
+        Assert.Equal(new[] { "Level 9", "Level 5", "Level 2" }, popup.Cells.Take(3).Select(c => c.level.text));
+        Assert.Equal(CollectionPopup.ModelTitle(model), popup.Cells[1].model.text);
+        Assert.Null(popup.Cells[0].picture.texture);
+        Assert.IsType<RenderTexture>(popup.Cells[1].picture.texture);
+        Assert.NotSame(popup.Cells[1].picture.texture, popup.Cells[2].picture.texture);
+        Assert.False(popup.Cells[3].cell.activeSelf);
+
+        // the stored colours are the ones drawn
+        var subject = CollectionPopup.Subject(BagCollection.Bags[0])!;
+        Assert.Equal(Color.red, subject.GetComponent<Renderer>()!.materials[0]!.color);
+        Assert.Null(subject.GetComponent<Zendrik.ScrapeGame.ScrapBaseFinal>());
+    }
 }
