@@ -186,13 +186,13 @@ namespace Zendrik
             screen.noDeviceNote = note.gameObject;
             AtelierContent.BuildHomeButton(safe.transform);
 
-            // the level under the atelier button, where the HUD shows it during play (the HUD's own hides meanwhile)
-            var levelGo = Node(safe.transform, "Level", new Vector2(0f, 1f), new Vector2(190, -233), new Vector2(300, 86));
+            // the level beside the atelier button, where the HUD shows it during play (the HUD's own hides meanwhile)
+            var levelGo = Node(safe.transform, "Level", new Vector2(0f, 1f), new Vector2(365 + 165, -52 - 48), new Vector2(330, 96));
             var levelPill = levelGo.AddComponent<Image>();
             levelPill.color = new Color(0.1f, 0.05f, 0.15f, 0.55f);
-            levelPill.cornerRadius = 43;
+            levelPill.cornerRadius = 48;
             levelPill.raycastTarget = false;
-            levelGo = Node(levelGo.transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 80));
+            levelGo = Node(levelGo.transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 84));
             var levelText = levelGo.AddComponent<Text>();
             levelText.text = ""; // filled with the level
             levelText.fontSize = 50;

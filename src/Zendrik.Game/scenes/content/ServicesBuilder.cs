@@ -119,13 +119,13 @@ namespace Zendrik
             won.gameObject.SetActive(false);
             hud.CurrencyCountText = won;
 
-            // "Level N" in the top left corner, below where the home screen puts its atelier button
-            var levelGo = Node(root.transform, "LevelPill", new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -190), new Vector2(300, 86));
+            // "Level N" in the top bar, between the home screen's atelier button and the counter
+            var levelGo = Node(root.transform, "LevelPill", new Vector2(0, 1), new Vector2(0, 1), new Vector2(365, -52), new Vector2(330, 96));
             var levelPill = levelGo.AddComponent<Image>();
             levelPill.color = Shade;
-            levelPill.cornerRadius = 43;
+            levelPill.cornerRadius = 48;
             levelPill.raycastTarget = false;
-            var levelText = Label(levelGo.transform, "LevelText", "", 50, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 80));
+            var levelText = Label(levelGo.transform, "LevelText", "", 50, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 84));
             levelText.fontStyle = FontStyle.Bold;
             levelText.resizeTextForBestFit = true;
             levelText.resizeTextMaxSize = 50;
@@ -133,7 +133,8 @@ namespace Zendrik
             levelGo.AddComponent<LevelLabel>().label = levelText;
             hud.LevelText = levelText;
 
-            var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-380, -60), new Vector2(240, 70));
+            // the key slots tuck under the counter, right-aligned with it
+            var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-50, -158), new Vector2(240, 70));
             hud.keys = new Toggle[HUD.MaxKeys];
             for (int i = 0; i < HUD.MaxKeys; i++)
                 hud.keys[i] = KeySlot(keysGo.transform, i);
