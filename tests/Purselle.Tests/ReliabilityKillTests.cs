@@ -11,8 +11,9 @@ namespace Purselle.Tests;
 
 /// <summary>
 /// The game, saving its record and preferences every frame (PURSELLE_DIAG=save-stress), killed with SIGKILL at
-/// random moments: each file is always whole, the old one or the new one. scripts/kill-while-saving.sh does
-/// the same two hundred times; here a few lanes of a few kills keep the suite quick.
+/// random moments: each file is always whole, the old one or the new one, the saved level never goes back,
+/// and a start after the last kill plays on from the saved level. scripts/kill-while-saving.sh does the same
+/// two hundred times; here a few lanes of a few kills keep the suite quick.
 /// </summary>
 public sealed class ReliabilityKillTests : IDisposable
 {
@@ -39,6 +40,7 @@ public sealed class ReliabilityKillTests : IDisposable
         var rng = new Random(lane);
         var failures = new List<string>();
         int checkedSaves = 0;
+        long highest = 0;
         for (int k = 0; k < KillsPerLane; k++)
         {
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -55,21 +57,36 @@ public sealed class ReliabilityKillTests : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            // late enough that saving has begun on most runs, at a moment nobody chose
-            System.Threading.Thread.Sleep(400 + rng.Next(900));
+            // late enough that saving has begun on most runs, at a moment nobody chose; some runs finish a level first
+            System.Threading.Thread.Sleep(400 + rng.Next(k == KillsPerLane - 1 ? 2600 : 900));
             p.Kill(); // SIGKILL on Unix
             p.WaitForExit();
-            var problem = Check(data, ref checkedSaves);
+            var problem = Check(data, ref checkedSaves, ref highest);
             if (problem != null) failures.Add($"lane {lane} kill {k}: {problem}");
         }
         if (failures.Count == 0 && checkedSaves == 0) failures.Add($"lane {lane}: no kill came after a save; nothing was checked");
+        if (failures.Count > 0) return failures;
+
+        // a start after the last kill continues from the saved level: one level played, one level on
+        long before = SavedLevel(data) ?? 1;
+        var (code, _, stderr) = HostProcess.Run(null, data, "--headless", "--autoplay", "--levels", "1", "--seed", "9", "--data-dir", data);
+        if (code != 0) failures.Add($"lane {lane}: the start after the kills exited {code}: {stderr}");
+        else if (SavedLevel(data) != before + 1) failures.Add($"lane {lane}: the start after the kills went from level {before} to {SavedLevel(data)}, expected {before + 1}");
         return failures;
+    }
+
+    private static long? SavedLevel(string data)
+    {
+        var record = Path.Combine(data, "UserData.txt");
+        if (!File.Exists(record)) return null;
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(record));
+        return doc.RootElement.GetProperty("level").GetInt64();
     }
 
     private static readonly string[] RecordFields =
         { "userdataCreatedTime", "version", "level", "primaryCurrency", "chestRoomOpenKeyCount", "lastKeyCollectedLevel", "bgColorRadial", "scrapObjectIndex" };
 
-    private static string? Check(string data, ref int checkedSaves)
+    private static string? Check(string data, ref int checkedSaves, ref long highest)
     {
         var bad = Directory.GetFiles(data, "*.bad-*");
         if (bad.Length > 0) return "a file was set aside as unreadable on start: " + string.Join(", ", bad.Select(Path.GetFileName));
@@ -81,6 +98,9 @@ public sealed class ReliabilityKillTests : IDisposable
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(record));
                 var missing = RecordFields.Where(f => !doc.RootElement.TryGetProperty(f, out _)).ToList();
                 if (missing.Count > 0) return "UserData.txt lacks " + string.Join(", ", missing);
+                long level = doc.RootElement.GetProperty("level").GetInt64();
+                if (level < highest) return $"the saved level went back from {highest} to {level}";
+                highest = level;
             }
             catch (JsonException e) { return "UserData.txt is not whole: " + e.Message; }
         }

@@ -205,6 +205,9 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
 
         var folder = Path.GetDirectoryName(_path!)!;
         Directory.CreateDirectory(folder);
+        // a FIFO in the log's place would block the game on open
+        if (File.Exists(_path) && !RegularFile.IsRegular(_path!, out var kind))
+            throw new IOException($"'{_path}' is {kind ?? "not readable"}, not a regular file");
         // One whole line per write, so a crash cuts at most the last line.
         using var file = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.Read);
         file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);

@@ -44,7 +44,7 @@ public static class BaseTemplates
             }
             catch (ResourceException e)
             {
-                Debug.LogWarning($"Voxel model '{m.name}' gets no base and is not played: {e.Message}");
+                Debug.LogWarning($"Voxel model {VoxelModelLibrary.Escape(m.name)} gets no base and is not played: {e.Message}");
             }
         }
         Models = registered.ToArray();
