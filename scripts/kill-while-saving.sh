@@ -55,7 +55,7 @@ lane() { # lane number, kills -> one line per failure
     PURSELLE_DIAG=save-stress dotnet "$EXE" --headless --autoplay --seed "$i" --data-dir "$data" >/dev/null 2>>"$data/stderr.txt" &
     pid=$!
     # mostly mid-start or mid-level; every fifth run long enough to finish a level or two first
-    sleep "$(awk -v s="$RANDOM" -v long=$((i % 5 == 4)) 'BEGIN { srand(s); printf "%.3f", 0.25 + rand() * (long ? 4.5 : 1.5) }')"
+    sleep "$(awk -v s="$RANDOM" -v long=$((i % 5 == 4)) 'BEGIN { srand(s); printf "%.3f", 0.25 + rand() * (long ? 8 : 1.5) }')"
     kill -KILL "$pid" 2>/dev/null || true
     wait "$pid" 2>/dev/null || true
     local problem

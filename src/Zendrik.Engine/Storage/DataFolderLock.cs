@@ -51,13 +51,21 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = $"the data folder '{full}' cannot be written ({(e is UnauthorizedAccessException ? "no permission to write there" : e.Message)})";
+            problem = $"the data folder '{full}' cannot be written ({Reason(e)})";
             return null;
         }
         inUse = true;
         var holder = ReadHolder(path);
         problem = $"the data folder '{full}' is in use by another copy of the game ({(holder is int pid ? "process " + pid.ToString(CultureInfo.InvariantCulture) : "process unknown")})";
         return null;
+    }
+
+    // the system's reason without the probe's path: "Read-only file system : '/x/.tmp-probe-…'"
+    private static string Reason(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "no permission to write there";
+        int cut = e.Message.IndexOf(" : '", StringComparison.Ordinal);
+        return cut > 0 ? e.Message[..cut] : e.Message;
     }
 
     // a read-only folder or mount would refuse every save: found out before anything is played

@@ -55,6 +55,10 @@ public static class VoxReader
             data = RegularFile.TryReadAllBytes(path, MaxFileBytes) ?? throw new VoxFormatException(path, "file not found");
         }
         catch (VoxFormatException) { throw; }
+        catch (FileRefusedException e) when (e.TooLarge)
+        {
+            throw new VoxFormatException(path, $"the file is larger than the {MaxFileBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes allowed; {LimitText}", e);
+        }
         catch (FileRefusedException e) { throw new VoxFormatException(path, "the file " + e.Problem, e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
