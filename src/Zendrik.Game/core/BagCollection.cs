@@ -145,7 +145,8 @@ public static class BagCollection
         {
             if (_saveFailed) return;
             _saveFailed = true;
-            Debug.LogWarning($"Collection '{SaveStore.GetPath(FileName)}' could not be saved ({e.Message}); new bags are kept only until the game ends.");
+            // one line for a data folder that refuses every save, and the run ends failed
+            SaveFailures.Report($"Collection '{SaveStore.GetPath(FileName)}' could not be saved ({e.Message}); new bags are kept only until the game ends.");
         }
     }
 
