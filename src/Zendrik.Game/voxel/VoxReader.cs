@@ -146,11 +146,11 @@ public static class VoxReader
                     int count = ReadInt(content, 0);
                     if (count < 0)
                         throw new VoxFormatException(source, $"XYZI voxel count {count} is negative");
+                    if (modelsRead == 0 && count > MaxCells)
+                        throw new VoxFormatException(source, $"model has {count.ToString("N0", CultureInfo.InvariantCulture)} cells; {LimitText}");
                     if (count > (content.Length - 4) / 4)
                         throw new VoxFormatException(source,
                             $"XYZI chunk claims {count} voxels but holds data for {(content.Length - 4) / 4}");
-                    if (modelsRead == 0 && count > MaxCells)
-                        throw new VoxFormatException(source, $"model has {count.ToString("N0", CultureInfo.InvariantCulture)} cells; {LimitText}");
                     if (modelsRead == 0)
                     {
                         xyziStart = c.ContentStart + 4;

@@ -114,7 +114,7 @@ public class VoxReaderTests
         { "MAIN claims more children than the file holds", Concat("VOX "u8.ToArray(), Int(150), "MAIN"u8.ToArray(), Int(0), Int(1 << 30)), "child bytes" },
         { "negative chunk size", File(Concat("SIZE"u8.ToArray(), Int(-5), Int(0), Ints(1, 1, 1)), Xyzi((0, 0, 0, 1))), "-5 content bytes" },
         { "chunk size past the end", File(Concat("XYZI"u8.ToArray(), Int(int.MaxValue), Int(0))), "content bytes" },
-        { "XYZI count larger than the data", File(Size(2, 2, 2), Chunk("XYZI", Concat(Int(1_000_000), new byte[] { 0, 0, 0, 1 }))), "claims 1000000 voxels" },
+        { "XYZI count larger than the data", File(Size(2, 2, 2), Chunk("XYZI", Concat(Int(1_000), new byte[] { 0, 0, 0, 1 }))), "claims 1000 voxels" },
         { "XYZI negative count", File(Size(2, 2, 2), Chunk("XYZI", Int(-1))), "negative" },
         { "voxel outside SIZE", File(Size(2, 2, 2), Xyzi((0, 0, 0, 1), (1, 2, 0, 1))), "outside the model size" },
         { "colour index 0", File(Size(2, 2, 2), Xyzi((0, 0, 0, 0))), "colour index 0" },
@@ -125,7 +125,26 @@ public class VoxReaderTests
         { "huge size", File(Size(100000, 2, 2), Xyzi()), "outside 1..256" },
         { "short SIZE", File(Chunk("SIZE", Ints(1, 1)), Xyzi()), "needs 12" },
         { "short RGBA", File(Size(1, 1, 1), Xyzi((0, 0, 0, 1)), Chunk("RGBA", new byte[16])), "needs 1024" },
+        // what parses but cannot be played
+        { "no voxels", File(Size(2, 2, 2), Xyzi()), "the model has no voxels" },
+        { "nothing in the front slice", File(Size(2, 2, 2), Xyzi((0, 1, 0, 1), (1, 1, 1, 1))), "no voxel in the front slice (y = 0)" },
+        { "a voxel listed twice", File(Size(2, 2, 2), Xyzi((0, 0, 0, 1), (1, 0, 0, 1), (0, 0, 0, 2))), "voxel 2 at (0, 0, 0) repeats voxel 0" },
+        // the limits come from the header: the cells behind it are never looked at (here there are none)
+        { "front wider than 128", File(Size(129, 1, 2), Chunk("XYZI", Int(5_000_000))), "front 129 × 2; models may have a front of at most 128 × 128 cells and at most 49,152 cells in all" },
+        { "front taller than 128", File(Size(2, 1, 129), Chunk("XYZI", Int(5_000_000))), "front 2 × 129" },
+        { "more than 49,152 cells", File(Size(128, 4, 128), Chunk("XYZI", Int(49_153))), "model has 49,153 cells; models may have" },
     };
+
+    [Fact]
+    public void A_model_at_the_limits_is_read()
+    {
+        // a 128 × 128 front three cells deep: exactly 49,152 cells
+        var cells = new System.Collections.Generic.List<(int, int, int, int)>();
+        for (int x = 0; x < 128; x++) for (int y = 0; y < 3; y++) for (int z = 0; z < 128; z++) cells.Add((x, y, z, 1 + (x + z) % 5));
+        var model = VoxReader.Parse(File(Size(128, 3, 128), Xyzi(cells.ToArray())), "limit", "limit");
+        Assert.Equal(VoxReader.MaxCells, model.voxels.Length);
+        Assert.Equal(128 * 128, model.voxels.Count(v => v.z == 0));
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]
