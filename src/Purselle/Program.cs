@@ -99,6 +99,8 @@ public static class Program
                 if (recorder == null) return FailureExitCode;
             }
 
+            // a window draws Chinese, Japanese and Korean with a system font when fontconfig finds one
+            if (!options.Headless && !options.Bench) Rendering.CjkFont.Declare(Platform.Device.systemLanguage);
             if (install != null) install(options);
             else if (options.Demo || !GameEntry.TryInstall())
             {

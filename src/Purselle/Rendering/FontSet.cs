@@ -28,6 +28,18 @@ internal sealed class FontSet : IDisposable
     public bool IsFallback { get; private set; }
     public string? RegularPath { get; private set; }
 
+    /// <summary>The Chinese, Japanese or Korean font of this run (with the Latin glyphs too), under the game's name for it.</summary>
+    public string? CjkName { get; private set; }
+    public Font CjkRegular, CjkBold;
+    public int CjkGlyphs { get; private set; }
+
+    /// <summary>The font a label asks for by name: the CJK one when that is its name, else DejaVu.</summary>
+    public Font For(string? name, bool bold)
+    {
+        if (name != null && name == CjkName) return bold ? CjkBold : CjkRegular;
+        return bold ? Bold : Regular;
+    }
+
     /// <summary>Latin-1, Latin Extended-A and -B, Greek, Cyrillic and the common punctuation of game texts.</summary>
     public static int[] Codepoints()
     {
@@ -72,7 +84,54 @@ internal sealed class FontSet : IDisposable
             set.Regular = set.Bold = Raylib.GetFontDefault();
             set.IsFallback = true;
         }
+        if (CjkFont.Current is { } cjk) set.LoadCjk(cjk, warn);
         return set;
+    }
+
+    private void LoadCjk(CjkFont cjk, Action<string> warn)
+    {
+        var cps = new SortedSet<int>(Codepoints());
+        string table;
+        try { table = Zendrik.Engine.Resources.ContentFile(Zendrik.LanguageManager.ResourcePath + ".xml"); }
+        catch (Zendrik.Engine.ResourceException) { table = ""; }
+        cps.UnionWith(CjkFont.TableCodepoints(table, cjk.Column));
+        var list = new int[cps.Count];
+        cps.CopyTo(list);
+        var regular = LoadFace(cjk.RegularFile, cjk.RegularIndex, list);
+        if (!Loaded(regular))
+        {
+            // declared drawable before the window opened: take it back, and the texts go back to English
+            warn($"purselle: warning: could not load {cjk.RegularFile}; the {cjk.Column} texts show in English");
+            CjkFont.Declare(Zendrik.Engine.SystemLanguage.English);
+            var m = Zendrik.LanguageManager.GetInstance();
+            m?.ChangeLanguage(m.UserSelectedLanguage);
+            return;
+        }
+        var bold = cjk.BoldFile == cjk.RegularFile && cjk.BoldIndex == cjk.RegularIndex ? regular : LoadFace(cjk.BoldFile, cjk.BoldIndex, list);
+        CjkRegular = regular;
+        CjkBold = Loaded(bold) ? bold : regular;
+        CjkName = cjk.GameFontName;
+        CjkGlyphs = list.Length;
+    }
+
+    // raylib hands back its built-in font when a file cannot be read
+    private static bool Loaded(Font f) => f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+
+    private static Font LoadFace(string file, int index, int[] codepoints)
+    {
+        byte[] bytes;
+        try { bytes = CjkFont.FaceBytes(File.ReadAllBytes(file), index); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return default; }
+        var ext = Path.GetExtension(file).ToLowerInvariant() is ".otf" or ".otc" ? ".otf" : ".ttf";
+        var font = Raylib.LoadFontFromMemory(ext, bytes, BaseSize, codepoints, codepoints.Length);
+        if (Loaded(font))
+        {
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font.Texture = tex;
+        }
+        return font;
     }
 
     private static Font LoadOne(string path, int[] codepoints)
@@ -90,6 +149,12 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        if (CjkName != null)
+        {
+            if (CjkBold.Texture.Id != CjkRegular.Texture.Id) Raylib.UnloadFont(CjkBold);
+            Raylib.UnloadFont(CjkRegular);
+            CjkName = null;
+        }
         if (IsFallback) return;
         if (Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
         Raylib.UnloadFont(Regular);

@@ -52,6 +52,8 @@ public struct UiDraw
     public string? Text;
     public float FontSize;
     public bool Bold;
+    /// <summary>The font the label asks for by name (null: the default).</summary>
+    public string? Font;
     public TextAlign Align;
     public uint TextureId;
     public int TextureWidth, TextureHeight;

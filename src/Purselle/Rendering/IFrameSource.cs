@@ -228,6 +228,7 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
                         Kind = UiKind.Text, Rect = rect, Color = color, Text = text.text,
                         FontSize = (text.resizeTextForBestFit ? text.resizeTextMaxSize : text.fontSize) * g.drawScale,
                         Bold = text.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
+                        Font = text.font,
                         Align = align, VAlign = valign, Wrap = text.horizontalOverflow == HorizontalWrapMode.Wrap,
                         BestFit = text.resizeTextForBestFit, LineSpacing = text.lineSpacing,
                     });
