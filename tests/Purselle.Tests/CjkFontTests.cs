@@ -136,11 +136,11 @@ public sealed class CjkFontTests : IDisposable
         var inkBare = Ink(Png.Read(bare));
         Assert.True(inkEn.Count > 200, $"{inkEn.Count} label pixels in the English view");
         Assert.True(inkJa.Count > 200, $"{inkJa.Count} label pixels in the Japanese view");
-        // other glyphs in other places: most label pixels differ
-        int differ = inkEn.Count(p => !inkJa.Contains(p)) + inkJa.Count(p => !inkEn.Contains(p));
-        Assert.True(differ > (inkEn.Count + inkJa.Count) / 2, $"Japanese and English labels share too much: {differ} of {inkEn.Count + inkJa.Count} differ");
+        // other glyphs in other places, while what is not text (icons, the cog) stays as it is
+        int japanese = inkEn.Count(p => !inkJa.Contains(p)) + inkJa.Count(p => !inkEn.Contains(p));
         // without a font for Japanese, the labels are the English ones
-        int same = inkEn.Count(p => !inkBare.Contains(p)) + inkBare.Count(p => !inkEn.Contains(p));
-        Assert.True(same < (inkEn.Count + inkBare.Count) / 10, $"the fallback labels are not the English ones: {same} of {inkEn.Count + inkBare.Count} differ");
+        int fallback = inkEn.Count(p => !inkBare.Contains(p)) + inkBare.Count(p => !inkEn.Contains(p));
+        Assert.True(japanese > 300 && japanese > 5 * (fallback + 20),
+            $"{japanese} label pixels differ between the Japanese and the English view, {fallback} between the fallback and the English view");
     }
 }

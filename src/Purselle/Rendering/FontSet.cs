@@ -33,11 +33,24 @@ internal sealed class FontSet : IDisposable
     public Font CjkRegular, CjkBold;
     public int CjkGlyphs { get; private set; }
 
-    /// <summary>The font a label asks for by name: the CJK one when that is its name, else DejaVu.</summary>
-    public Font For(string? name, bool bold)
+    private static readonly HashSet<int> LatinSet = new(Codepoints());
+
+    /// <summary>
+    /// The font for a label's text: the CJK one when the label asks for it by name and the text has a
+    /// character DejaVu lacks, else DejaVu (so Latin texts and symbols look the same in every language).
+    /// </summary>
+    public Font For(string? name, bool bold, string? text)
     {
-        if (name != null && name == CjkName) return bold ? CjkBold : CjkRegular;
+        if (name != null && name == CjkName && NeedsCjk(text)) return bold ? CjkBold : CjkRegular;
         return bold ? Bold : Regular;
+    }
+
+    private static bool NeedsCjk(string? text)
+    {
+        if (text == null) return false;
+        foreach (char c in text)
+            if (!LatinSet.Contains(c) && c != '\n' && c != '\r' && c != '\t') return true;
+        return false;
     }
 
     /// <summary>Latin-1, Latin Extended-A and -B, Greek, Cyrillic and the common punctuation of game texts.</summary>

@@ -368,7 +368,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
                 case UiKind.Text:
                     if (string.IsNullOrEmpty(u.Text)) break;
-                    TextLayout.Draw(u, _fonts.For(u.Font, u.Bold), rect, col);
+                    TextLayout.Draw(u, _fonts.For(u.Font, u.Bold, u.Text), rect, col);
                     break;
             }
         }
