@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
     public void The_demo_scene_screenshot_shows_sky_lit_cubes_text_and_agrees_with_the_projection()
     {
         var shot = Path.Combine(_dir, "shots", "demo.png");
-        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--mute", "--screenshot", shot, "--at", "0.3");
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--mute", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--at", "0.3");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var png = Png.Read(shot);
         // 720 x 1280 unless the screen is smaller (then the window is scaled down, same shape)
@@ -135,7 +135,7 @@ public sealed class WindowTests : IDisposable
     public void Size_sets_the_window_and_the_screenshot_follows_it_with_or_without_sound()
     {
         var shot = Path.Combine(_dir, "small.png");
-        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--size", "360x640", "--screenshot", shot, "--at", "0");
+        var (code, _, stderr) = HostProcess.Run(null, _dir, "--demo", "--data-dir", Path.Combine(_dir, "data"), "--size", "360x640", "--screenshot", shot, "--at", "0");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         // whatever sound this machine has, at most one line about it
         Assert.True(stderr.Split('\n').Count(l => l.Contains("sound device")) <= 1, stderr);
@@ -149,7 +149,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(empty, "");
         var silent = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-pulse"), ["ALSA_CONFIG_PATH"] = empty, ["PIPEWIRE_REMOTE"] = Path.Combine(_dir, "no-pipewire") };
         var shot2 = Path.Combine(_dir, "small-silent.png");
-        var (code2, _, stderr2) = HostProcess.Run(silent, _dir, "--demo", "--size", "360x640", "--screenshot", shot2, "--at", "0");
+        var (code2, _, stderr2) = HostProcess.Run(silent, _dir, "--demo", "--data-dir", Path.Combine(_dir, "data2"), "--size", "360x640", "--screenshot", shot2, "--at", "0");
         Assert.True(code2 == 0, $"exit {code2}: {stderr2}");
         var lines = stderr2.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines, l => l.Contains("no sound device"));
