@@ -29,6 +29,8 @@ internal sealed class PhysBody
     // forces gathered until the next step: velocity change per second
     public Vector3 accel, angularAccel;
     public bool hasAccel;
+    /// <summary>Set moving by the game since the last step: checked after it that Jitter really woke it.</summary>
+    public bool kicked;
 
     public PhysBody(Rigidbody? rb, Transform tf)
     {

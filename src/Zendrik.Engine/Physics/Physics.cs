@@ -147,6 +147,7 @@ public static partial class Physics
         ShapeOwners.Clear();
         Movers.Clear();
         Fallen.Clear();
+        Kicked.Clear();
         shapeSkin = DefaultSkin;
         _seqCounter = 0;
         _stepIndex = 0;
@@ -523,6 +524,7 @@ public static partial class Physics
         if (pb == null || !pb.isDynamic) return;
         pb.jb!.Velocity = Collider.J(v);
         pb.jb.SetActivationState(true);
+        Kick(pb);
     }
 
     internal static Vector3 GetAngularVelocity(Rigidbody rb)
@@ -537,6 +539,7 @@ public static partial class Physics
         if (pb == null || !pb.isDynamic) return;
         pb.jb!.AngularVelocity = Collider.J(w);
         pb.jb.SetActivationState(true);
+        Kick(pb);
     }
 
     internal static Vector3 GetPosition(Rigidbody rb)
@@ -604,6 +607,40 @@ public static partial class Physics
             default: pb.accel += f; pb.hasAccel = true; Queue(pb); break;
         }
         jb.SetActivationState(true);
+        Kick(pb);
+    }
+
+    /// <summary>
+    /// A body the game set moving. Jitter wakes a body at the start of the next step only through its island;
+    /// when its shapes were rebuilt in the same frame (a cube knocked off and made a trigger) that island can be
+    /// a stale one, and the body sleeps on with its velocity, hanging in the air. After the step it is woken again.
+    /// </summary>
+    private static void Kick(PhysBody pb)
+    {
+        if (pb.kicked) return;
+        pb.kicked = true;
+        Kicked.Add(pb);
+    }
+
+    private static readonly List<PhysBody> Kicked = new();
+
+    private static void RewakeKicked()
+    {
+        int keep = 0;
+        for (int i = 0; i < Kicked.Count; i++)
+        {
+            var pb = Kicked[i];
+            var jb = pb.jb;
+            bool moving = jb != null && (jb.Velocity.LengthSquared() > 1e-8f || jb.AngularVelocity.LengthSquared() > 1e-8f);
+            if (jb != null && !pb.dead && !pb.parked && pb.isDynamic && moving && !jb.IsActive)
+            {
+                jb.SetActivationState(true);
+                Kicked[keep++] = pb; // looked at again after the next step
+                continue;
+            }
+            pb.kicked = false;
+        }
+        Kicked.RemoveRange(keep, Kicked.Count - keep);
     }
 
     internal static void AddTorque(Rigidbody rb, Vector3 t, ForceMode mode)
@@ -757,6 +794,7 @@ public static partial class Physics
             Park(pb);
         }
         Fallen.Clear();
+        RewakeKicked();
     }
 
     private static void WriteBack(PhysBody pb, JBody jb)
