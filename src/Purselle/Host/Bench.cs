@@ -46,7 +46,22 @@ internal static class Bench
                 cpu.Stop();
             }
 
-            double instancedFps = Measure(InstancedFrames, frame =>
+            // the cubes rest on their turning root: after a few frames they are drawn as chunk meshes
+            double mergedFps = Measure(InstancedFrames, frame =>
+            {
+                Step(frame);
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, 0, 0, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Raylib.EndDrawing();
+            });
+            long mergedTris = renderer.LastTriangles;
+            int mergedCalls = renderer.LastDrawCalls, chunks = source.Static.ChunkCount, hiddenFaces = source.Static.HiddenFaces;
+            long rebuilds = source.Static.Rebuilds;
+            double stepMs = cpu.Elapsed.TotalMilliseconds / (InstancedFrames + WarmupFrames); // read before the other phases add to it
+
+            // the same cubes with every one an instance of its own, as before chunks
+            source.Batching = false;
+            double instancedFps = Measure(PerCubeFrames * 2, frame =>
             {
                 Step(frame);
                 Raylib.BeginDrawing();
@@ -54,7 +69,7 @@ internal static class Bench
                 Raylib.EndDrawing();
             });
             int instancedCalls = renderer.LastDrawCalls;
-            double stepMs = cpu.Elapsed.TotalMilliseconds / (InstancedFrames + WarmupFrames); // read before the per-cube phase adds to it
+            long instancedTris = renderer.LastTriangles;
 
             var rmesh = Raylib.GenMeshCube(1f, 1f, 1f); // the world matrices carry the 0.9 scale
             var rmats = new[] { Raylib.LoadMaterialDefault(), Raylib.LoadMaterialDefault() };
@@ -74,12 +89,10 @@ internal static class Bench
             });
 
             string msaa = options.NoMsaa || Window.AutoMsaaOff ? "no MSAA" : "MSAA 4x";
-            string line1 = $"bench: {n} cubes at {w}x{h} ({msaa}): instanced {instancedFps:0.0} fps ({instancedCalls} draw calls/frame)";
-            string line2 = $"bench: {n} cubes at {w}x{h} ({msaa}): one DrawMesh per cube {perCubeFps:0.0} fps ({n} draw calls/frame)";
-            string line3 = $"bench: ratio instanced / per-cube = {instancedFps / perCubeFps:0.0}x";
-            stdout.WriteLine(line1);
-            stdout.WriteLine(line2);
-            stdout.WriteLine(line3);
+            stdout.WriteLine($"bench: {n} cubes at {w}x{h} ({msaa}): merged {mergedFps:0.0} fps ({mergedCalls} draw calls/frame, {chunks} chunks, {hiddenFaces} faces hidden, {rebuilds} chunk builds, {mergedTris} triangles)");
+            stdout.WriteLine($"bench: {n} cubes at {w}x{h} ({msaa}): instanced {instancedFps:0.0} fps ({instancedCalls} draw calls/frame, one instance per cube, {instancedTris} triangles)");
+            stdout.WriteLine($"bench: {n} cubes at {w}x{h} ({msaa}): one DrawMesh per cube {perCubeFps:0.0} fps ({n} draw calls/frame)");
+            stdout.WriteLine($"bench: ratio merged / instanced = {mergedFps / instancedFps:0.0}x, merged / per-cube = {mergedFps / perCubeFps:0.0}x");
             stdout.WriteLine($"bench: engine frame + reading the world: {stepMs:0.00} ms per frame");
             // raylib's own instanced call, for comparison with ours: set up the way the binding's enum allows
             // (instance matrices at the model-matrix location) and the way the native library reads them
@@ -89,7 +102,8 @@ internal static class Bench
             {
                 Zendrik.Engine.AtomicFile.WriteOutput(options.ReportFile, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new
                 {
-                    cubes = n, width = w, height = h, msaa = !(options.NoMsaa || Window.AutoMsaaOff), instancedFps, perCubeFps, ratio = instancedFps / perCubeFps, instancedDrawCalls = instancedCalls, engineAndCollectMs = stepMs,
+                    cubes = n, width = w, height = h, msaa = !(options.NoMsaa || Window.AutoMsaaOff), mergedFps, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps,
+                    mergedDrawCalls = mergedCalls, chunks, hiddenFaces, instancedDrawCalls = instancedCalls, engineAndCollectMs = stepMs,
                 }));
             }
             Raylib.UnloadMesh(rmesh);

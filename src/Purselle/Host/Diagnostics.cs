@@ -14,14 +14,37 @@ namespace Purselle.Host;
 /// "timing" prints when the home screen first takes input (wall milliseconds since the process started, frames,
 /// game seconds) and, per finished level, the wall and game time, frames and managed bytes allocated per
 /// frame since the previous line; "quit-at-home" ends
-/// the run on that first interactive home frame (the start-up benchmark).
+/// the run on that first interactive home frame (the start-up benchmark); "frames" prints, every two seconds of
+/// wall time, the average frame split into the engine frame, reading the world and drawing (in a window),
+/// with the managed bytes allocated per frame; "no-batching" draws every renderer on its own (the renderer as it
+/// was before chunk meshes, for comparisons).
 /// Off unless asked for; costs nothing then.
 /// </summary>
 public static class Diagnostics
 {
     public const string Variable = "PURSELLE_DIAG";
 
-    private static bool _census, _saveStress, _timing, _quitAtHome, _homeDone;
+    private static bool _census, _saveStress, _timing, _quitAtHome, _homeDone, _frameLines;
+    private static long _spanStart, _lineStart, _lineAllocated;
+    private static readonly double[] _spans = new double[3];
+    private static int _lineFrames;
+    private static long _triangles, _draws, _batched, _chunks, _culled;
+
+    /// <summary>What the last frame drew, summed into the next "frames" line.</summary>
+    public static void Drawn(int draws, long triangles, int batched, int chunks, int culled)
+    {
+        if (!_frameLines) return;
+        _draws += draws; _triangles += triangles; _batched += batched; _chunks += chunks; _culled += culled;
+    }
+
+    /// <summary>Parts of a frame that "frames" reports.</summary>
+    public enum Span { Engine, Collect, Draw }
+
+    /// <summary>"no-batching": every renderer drawn on its own, as before chunk meshes (for comparisons).</summary>
+    public static bool NoBatching { get; private set; }
+
+    /// <summary>True when per-frame timing lines were asked for (the window loop then times its parts).</summary>
+    public static bool FrameLines => _frameLines;
     private static int _levelsSeen, _saves, _homeSeenFrames, _frames;
     private static double _markWallMs, _markGame, _game;
     private static int _markFrames;
@@ -35,6 +58,11 @@ public static class Diagnostics
         _saveStress = Array.IndexOf(words, "save-stress") >= 0;
         _timing = Array.IndexOf(words, "timing") >= 0;
         _quitAtHome = Array.IndexOf(words, "quit-at-home") >= 0;
+        _frameLines = Array.IndexOf(words, "frames") >= 0;
+        NoBatching = Array.IndexOf(words, "no-batching") >= 0;
+        _lineStart = 0;
+        _lineFrames = 0;
+        Array.Clear(_spans);
         _levelsSeen = _saves = _homeSeenFrames = _frames = 0;
         _homeDone = false;
         _markGame = _game = 0;
@@ -44,10 +72,22 @@ public static class Diagnostics
         _out = output;
     }
 
+    /// <summary>Starts timing a part of the frame (cheap, and nothing at all unless "frames" is on).</summary>
+    public static void Begin()
+    {
+        if (_frameLines) _spanStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    public static void End(Span span)
+    {
+        if (_frameLines) _spans[(int)span] += System.Diagnostics.Stopwatch.GetElapsedTime(_spanStart).TotalMilliseconds;
+    }
+
     public static void AfterFrame(float dt)
     {
         _frames++;
         _game += dt;
+        if (_frameLines) FrameLine();
         if ((_timing || _quitAtHome) && !_homeDone) WatchHome();
         if (_census || _timing)
         {
@@ -71,6 +111,25 @@ public static class Diagnostics
             }
         }
         if (_saveStress) SaveEverything();
+    }
+
+    private static void FrameLine()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_lineStart == 0) { _lineStart = now; _lineAllocated = allocated; Array.Clear(_spans); _lineFrames = 0; return; }
+        _lineFrames++;
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_lineStart, now).TotalMilliseconds;
+        if (wall < 2000) return;
+        int f = _lineFrames;
+        _out.WriteLine($"diag frames={f} fps={f * 1000 / wall:0.0} frame-ms={wall / f:0.00} engine-ms={_spans[0] / f:0.00} collect-ms={_spans[1] / f:0.00} " +
+                       $"draw-ms={_spans[2] / f:0.00} draws={_draws / f} triangles={_triangles / f} batched={_batched / f} chunks={_chunks / f} culled={_culled / f} " +
+                       $"alloc-per-frame={(allocated - _lineAllocated) / f}");
+        _draws = _triangles = _batched = _chunks = _culled = 0;
+        _lineStart = now;
+        _lineAllocated = allocated;
+        _lineFrames = 0;
+        Array.Clear(_spans);
     }
 
     private static double WallMs() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -18,7 +18,9 @@ public static class HeadlessLoop
             driver?.BeforeFrame(new FrameContext(monitor.Frames, frame.FrameTime, (float)monitor.RunTime, true), ref frame.Pointer);
             tape?.AfterDriver(ref frame);
             frame.Apply(input);
+            Diagnostics.Begin();
             World.Frame(frame.FrameTime);
+            Diagnostics.End(Diagnostics.Span.Engine);
             monitor.FrameDone(frame.FrameTime);
             Diagnostics.AfterFrame(frame.FrameTime);
         }

@@ -19,7 +19,7 @@ internal static class WindowLauncher
         var renderer = new SceneRenderer(fonts);
         var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);
         var player = new AudioPlayer(audio);
-        var source = new EngineFrameSource();
+        var source = new EngineFrameSource { Batching = !Diagnostics.NoBatching };
         var scene = new FrameScene();
         var input = new InputBridge();
         bool focused = Raylib.IsWindowFocused();
@@ -77,12 +77,17 @@ internal static class WindowLauncher
                 tape?.AfterDriver(ref frame);
                 frame.Apply(input);
                 float dt = frame.FrameTime;
+                Diagnostics.Begin();
                 World.Frame(dt);
+                Diagnostics.End(Diagnostics.Span.Engine);
                 monitor.FrameDone(dt);
+                Diagnostics.AfterFrame(dt);
                 player.Update();
 
+                Diagnostics.Begin();
                 source.RenderOffscreen(renderer);
                 source.Collect(scene, view.Width, view.Height, renderer);
+                Diagnostics.End(Diagnostics.Span.Collect);
                 if (options.ShowFps) fps.Add(scene, dt, renderer.LastDrawCalls);
 
                 if (monitor.DueScreenshot() is { } shot)
@@ -101,6 +106,7 @@ internal static class WindowLauncher
                 }
                 toast.Add(scene, dt);
 
+                Diagnostics.Begin();
                 Raylib.BeginDrawing();
                 bool sky = scene.Clear == ClearKind.Sky;
                 Raylib.ClearBackground(SceneRenderer.ToRaylib(sky ? scene.SkyBottom : scene.SolidColor, 1f / Math.Max(sky ? 1f : scene.SolidColor.a, 1e-3f)));
@@ -111,6 +117,8 @@ internal static class WindowLauncher
                 renderer.Draw(scene, view.X + nx, view.Y + ny, view.Width, view.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 if (gamepad.Active) DrawPadPointer(view, gamepad.Position, frame.Pointer.Held);
                 Raylib.EndDrawing();
+                Diagnostics.End(Diagnostics.Span.Draw);
+                Diagnostics.Drawn(renderer.LastDrawCalls, renderer.LastTriangles, source.Static.BatchedRenderers, source.Static.ChunkCount, renderer.LastCulled);
             }
         }
         finally

@@ -26,6 +26,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> EnableVertexAttribArray;
     public static delegate* unmanaged<uint, uint, void> VertexAttribDivisor;
     public static delegate* unmanaged<uint, int, uint, nint, int, void> DrawElementsInstanced;
+    public static delegate* unmanaged<uint, int*, uint, nint*, int, void> MultiDrawElements;
     public static delegate* unmanaged<uint, void> UseProgram;
     public static delegate* unmanaged<int, int, byte, float*, void> UniformMatrix4fv;
     public static delegate* unmanaged<int, float, float, float, float, void> Uniform4f;
@@ -64,6 +65,7 @@ internal static unsafe class Gl
         EnableVertexAttribArray = (delegate* unmanaged<uint, void>)Fn(lib, "glEnableVertexAttribArray");
         VertexAttribDivisor = (delegate* unmanaged<uint, uint, void>)Fn(lib, "glVertexAttribDivisor");
         DrawElementsInstanced = (delegate* unmanaged<uint, int, uint, nint, int, void>)Fn(lib, "glDrawElementsInstanced");
+        MultiDrawElements = (delegate* unmanaged<uint, int*, uint, nint*, int, void>)Fn(lib, "glMultiDrawElements");
         UseProgram = (delegate* unmanaged<uint, void>)Fn(lib, "glUseProgram");
         UniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)Fn(lib, "glUniformMatrix4fv");
         Uniform4f = (delegate* unmanaged<int, float, float, float, float, void>)Fn(lib, "glUniform4f");

@@ -117,9 +117,49 @@ internal sealed unsafe class GpuMesh
     }
 
     /// <summary>Draws <paramref name="count"/> instances of one sub-mesh in a single call.</summary>
-    public void DrawInstanced(int subMesh, ReadOnlySpan<InstanceData> instances)
+    public void DrawInstanced(int subMesh, ReadOnlySpan<InstanceData> instances) => DrawInstanced(subMesh, instances, 0, IndexCounts[subMesh]);
+
+    /// <summary>
+    /// One instance, several index runs (first index, count) in one multi-draw: a draw without instancing
+    /// reads the per-instance attributes of instance 0.
+    /// </summary>
+    public void DrawRuns(int subMesh, in InstanceData instance, ReadOnlySpan<int> firsts, ReadOnlySpan<int> counts, nint[] offsets)
     {
-        if (instances.Length == 0 || IndexCounts[subMesh] == 0) return;
+        Upload(new ReadOnlySpan<InstanceData>(in instance));
+        int n = 0;
+        for (int i = 0; i < counts.Length; i++)
+            if (counts[i] > 0) { offsets[n] = (nint)firsts[i] * 4; _counts[n] = counts[i]; n++; }
+        Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, Ebos[subMesh]);
+        if (n > 0)
+            fixed (int* c = _counts)
+            fixed (nint* o = offsets)
+                Gl.MultiDrawElements(Gl.TRIANGLES, c, Gl.UNSIGNED_INT, o, n);
+        Gl.BindVertexArray(0);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
+    }
+
+    private int[] _counts = new int[FacingRanges.MaxDirections + 1];
+
+    private void Upload(ReadOnlySpan<InstanceData> instances)
+    {
+        Gl.BindVertexArray(Vao);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, InstanceVbo);
+        int bytes = instances.Length * sizeof(InstanceData);
+        fixed (InstanceData* p = instances)
+        {
+            if (instances.Length > InstanceCapacity)
+            {
+                InstanceCapacity = Math.Max(instances.Length, InstanceCapacity * 2);
+                Gl.BufferData(Gl.ARRAY_BUFFER, InstanceCapacity * sizeof(InstanceData), null, Gl.DYNAMIC_DRAW);
+            }
+            Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, bytes, p);
+        }
+    }
+
+    /// <summary>Draws <paramref name="count"/> indices from <paramref name="firstIndex"/> for every instance, in one call.</summary>
+    public void DrawInstanced(int subMesh, ReadOnlySpan<InstanceData> instances, int firstIndex, int count)
+    {
+        if (instances.Length == 0 || count <= 0) return;
         Gl.BindVertexArray(Vao);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, InstanceVbo);
         int bytes = instances.Length * sizeof(InstanceData);
@@ -133,7 +173,7 @@ internal sealed unsafe class GpuMesh
             Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, bytes, p);
         }
         Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, Ebos[subMesh]);
-        Gl.DrawElementsInstanced(Gl.TRIANGLES, IndexCounts[subMesh], Gl.UNSIGNED_INT, 0, instances.Length);
+        Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (nint)firstIndex * 4, instances.Length);
         Gl.BindVertexArray(0);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
     }

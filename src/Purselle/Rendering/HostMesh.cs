@@ -32,6 +32,43 @@ public sealed class HostMesh
 
     internal GpuMesh? Gpu;
 
+    private bool _haveBounds;
+    private Vector3 _min, _max;
+    private BoxFaces? _faces;
+
+    /// <summary>Corners of the box around the vertices (the origin for an empty mesh).</summary>
+    public Vector3 BoundsMin { get { Bounds(); return _min; } }
+    public Vector3 BoundsMax { get { Bounds(); return _max; } }
+
+    internal BoxFaces Faces => _faces ??= new BoxFaces(this);
+
+    private int _winds; // 0 unknown, 1 clockwise, -1 counter-clockwise
+
+    /// <summary>True when the triangles wind the engine's way (see <see cref="GpuMesh.WindsClockwise"/>).</summary>
+    internal bool WindsClockwise
+    {
+        get
+        {
+            if (_winds == 0) _winds = GpuMesh.WindsClockwise(this) ? 1 : -1;
+            return _winds > 0;
+        }
+    }
+
+    /// <summary>A chunk mesh's triangles ordered by facing, so the renderer can leave out the ones turned away.</summary>
+    internal FacingRanges? Facing { get; init; }
+
+    private void Bounds()
+    {
+        if (_haveBounds) return;
+        if (Positions.Length > 0)
+        {
+            _min = new Vector3(float.MaxValue);
+            _max = new Vector3(float.MinValue);
+            foreach (var p in Positions) { _min = Vector3.Min(_min, p); _max = Vector3.Max(_max, p); }
+        }
+        _haveBounds = true;
+    }
+
     /// <summary>A unit cube centred on the origin, one flat-shaded quad per face; sub-mesh 0 holds all faces.</summary>
     public static HostMesh Cube(float size = 1f)
     {

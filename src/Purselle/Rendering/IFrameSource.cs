@@ -28,8 +28,26 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
     private readonly EngineAssets _assets = new();
     private readonly FrameScene _offscreen = new();
     private readonly HashSet<Camera> _rendered = new();
+    private readonly StaticBatches _static;
+    private bool _batching = true;
+
+    public EngineFrameSource() => _static = new StaticBatches(_assets);
 
     public EngineAssets Assets => _assets;
+
+    public StaticBatches Static => _static;
+
+    /// <summary>Cubes at rest merged into chunk meshes (on by default); off, every renderer is drawn on its own.</summary>
+    public bool Batching
+    {
+        get => _batching;
+        set
+        {
+            if (_batching == value) return;
+            _batching = value;
+            if (!value) _static.Clear();
+        }
+    }
 
     public void RenderOffscreen(SceneRenderer renderer)
     {
@@ -129,9 +147,11 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
         }
 
         int mask = cam.cullingMask;
+        if (_batching) _static.Sync();
         foreach (var r in RenderSystem.MeshRenderers)
         {
             if (!r.isActiveAndEnabled || (mask & (1 << (r.layer & 31))) == 0) continue;
+            if (_batching && StaticBatches.DrawnByChunk(r)) continue;
             var mesh = _assets.Mesh(r.drawMesh);
             if (mesh == null || r.materialCount == 0) continue;
             var world = r.transform.localToWorldMatrix;
@@ -142,6 +162,7 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
                 scene.Meshes.Add(new MeshDraw { Mesh = mesh, SubMesh = s, Material = _assets.Material(mat), World = world, Tint = Color.white });
             }
         }
+        if (_batching) _static.AddDraws(scene.Meshes, mask);
 
         foreach (var ps in RenderSystem.ParticleSystems)
         {
@@ -286,5 +307,9 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
         _ => (TextAlign.Right, TextVAlign.Bottom),
     };
 
-    public void Dispose() => _assets.Dispose();
+    public void Dispose()
+    {
+        _static.Clear();
+        _assets.Dispose();
+    }
 }

@@ -33,6 +33,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Mesh draws of the last frame left out because their box lies wholly outside the view.</summary>
+    public int LastCulled { get; private set; }
+
+    /// <summary>Triangles sent to the GPU for meshes in the last frame.</summary>
+    public long LastTriangles { get; private set; }
+
+    /// <summary>Meshes whose box lies outside the view are not drawn (on by default).</summary>
+    public bool CullOffscreen { get; set; } = true;
+
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly int[] _runFirst = new int[FacingRanges.MaxDirections + 1], _runCount = new int[FacingRanges.MaxDirections + 1];
+    private readonly nint[] _runOffsets = new nint[FacingRanges.MaxDirections + 1];
+
     private readonly record struct BatchKey(HostMesh Mesh, int SubMesh, uint Texture, bool Transparent);
 
     public SceneRenderer(FontSet fonts)
@@ -194,12 +207,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMeshes(FrameScene scene)
     {
+        LastCulled = 0;
+        LastTriangles = 0;
         if (scene.Meshes.Count == 0) return;
         foreach (var list in _batches.Values) list.Clear();
         _order.Clear();
+        FrustumPlanes(scene.ViewProjection, _planes);
         foreach (var d in scene.Meshes)
         {
             if (d.Mesh == null || d.Material == null || (uint)d.SubMesh >= (uint)d.Mesh.SubMeshes.Length) continue;
+            if (CullOffscreen && !InView(_planes, d.Mesh.BoundsMin, d.Mesh.BoundsMax, d.World)) { LastCulled++; continue; }
             var key = new BatchKey(d.Mesh, d.SubMesh, d.Material.TextureId, d.Material.Transparent);
             if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<InstanceData>();
             if (list.Count == 0) _order.Add(key);
@@ -207,6 +224,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             list.Add(new InstanceData { World = d.World, Color = new Vector4(c.r * d.Tint.r, c.g * d.Tint.g, c.b * d.Tint.b, c.a * d.Tint.a) });
         }
 
+        // back faces are told apart by the eye's position only under a perspective projection
+        bool perspective = scene.Projection.M44 == 0 && scene.Projection.M34 != 0;
         BeginLit(scene, unlit: false);
         // opaque first, front to back; then transparent, back to front without depth writes
         for (int pass = 0; pass < 2; pass++)
@@ -243,7 +262,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Gl.FrontFace(key.Mesh.Gpu.ClockwiseFront ? Gl.CW : Gl.CCW);
                 }
                 if (transparent) { Rlgl.EnableColorBlend(); Gl.DepthMask(0); }
-                key.Mesh.Gpu.DrawInstanced(key.SubMesh, _scratch.AsSpan(0, n));
+                if (CullAndSort && !transparent && n == 1 && key.Mesh.Facing is { } facing && perspective
+                    && Matrix4x4.Invert(_scratch[0].World, out var toMesh))
+                {
+                    // a chunk: only the faces turned toward the eye go to the GPU (what culling would keep anyway)
+                    var eye = Vector3.Transform(scene.CameraPosition, toMesh);
+                    int runs = facing.Directions.Length;
+                    for (int k = 0; k < runs; k++)
+                    {
+                        var (first, count) = facing.Facing(k, eye);
+                        _runFirst[k] = first * 3;
+                        _runCount[k] = count * 3;
+                        LastTriangles += count;
+                    }
+                    _runFirst[runs] = facing.OtherStart * 3;
+                    _runCount[runs] = facing.OtherCount * 3;
+                    LastTriangles += facing.OtherCount;
+                    key.Mesh.Gpu.DrawRuns(key.SubMesh, _scratch[0], _runFirst.AsSpan(0, runs + 1), _runCount.AsSpan(0, runs + 1), _runOffsets);
+                }
+                else
+                {
+                    key.Mesh.Gpu.DrawInstanced(key.SubMesh, _scratch.AsSpan(0, n));
+                    LastTriangles += (long)n * (key.Mesh.SubMeshes[key.SubMesh].Length / 3);
+                }
                 Gl.Disable(Gl.CULL_FACE);
                 Gl.DepthMask(1);
                 LastDrawCalls++;
@@ -254,6 +295,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_batches.Count > _order.Count * 2 + 16)
             foreach (var k in new List<BatchKey>(_batches.Keys))
                 if (_batches[k].Count == 0) _batches.Remove(k);
+    }
+
+    /// <summary>
+    /// The six planes of the view volume (inside: dot(plane.xyz, p) + plane.w >= 0). The near plane is the
+    /// one of a −w..w depth range, which also holds everything of a 0..w range, so nothing visible is lost.
+    /// </summary>
+    public static void FrustumPlanes(in Matrix4x4 vp, Vector4[] planes)
+    {
+        // clip = p * VP (row vectors): clip.x is p against VP's first column, and so on
+        var cx = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var cy = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var cz = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var cw = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        planes[0] = cw + cx; planes[1] = cw - cx;
+        planes[2] = cw + cy; planes[3] = cw - cy;
+        planes[4] = cw + cz; planes[5] = cw - cz;
+    }
+
+    /// <summary>False when the mesh's box, placed by <paramref name="world"/>, lies wholly outside one of the planes.</summary>
+    public static bool InView(Vector4[] planes, Vector3 min, Vector3 max, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform((min + max) * 0.5f, world);
+        var e = (max - min) * 0.5f;
+        // the world box around the placed box: absolute matrix rows times the half sizes
+        var ext = new Vector3(
+            MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
+            MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
+            MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float r = MathF.Abs(p.X) * ext.X + MathF.Abs(p.Y) * ext.Y + MathF.Abs(p.Z) * ext.Z;
+            if (d < -r) return false;
+        }
+        return true;
     }
 
     private void DrawQuads(FrameScene scene)

@@ -51,6 +51,9 @@ public abstract class Renderer : Behaviour, IRegistered
     /// <summary>Draw order among transparent renderers (lower first).</summary>
     public int sortingOrder;
 
+    /// <summary>Free slot for the host's per-renderer data (its draw batch); the engine never touches it.</summary>
+    [NonSerialized] public object? hostData;
+
     /// <summary>Set by the host when it drew this renderer in the last frame (frustum test passed).</summary>
     public bool isVisible { get; internal set; }
 

@@ -1,0 +1,538 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Zendrik.Engine;
+using EMaterial = Zendrik.Engine.Material;
+
+namespace Purselle.Rendering;
+
+/// <summary>
+/// Cubes at rest drawn as one mesh per chunk of their parent, the way voxel engines draw terrain: a mesh
+/// renderer whose place under its parent, mesh, material and layer have not changed for
+/// <see cref="RestFrames"/> frames is baked into its chunk (a 16-cell cube of the parent's space), and the
+/// chunk is drawn with the parent's world matrix. Faces that two neighbours of the same shape press
+/// together (coincident and facing each other, so never visible) are left out. A renderer that changes
+/// leaves its chunk at once and is drawn on its own again; only the chunks that changed are rebuilt.
+/// Only opaque, untextured, single-sub-mesh renderers under a parent take part; everything else is drawn
+/// as before.
+/// </summary>
+internal sealed class StaticBatches
+{
+    /// <summary>Frames a renderer must stay unchanged before it joins its chunk (a moving cube is not rebuilt every frame).</summary>
+    public const int RestFrames = 6;
+
+    /// <summary>A chunk takes newcomers at most this often; a renderer leaving rebuilds it at once.</summary>
+    public const int JoinIntervalFrames = 4;
+
+    /// <summary>Larger meshes are drawn on their own; batching is for the many small parts of an object.</summary>
+    public const int MaxPartVertices = 1024;
+
+    public const float ChunkCells = 16f;
+
+    private readonly EngineAssets _assets;
+    private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Transform> _deadGroups = new();
+    private readonly List<ChunkKey> _deadChunks = new();
+    private readonly Dictionary<(long, long, long), Member> _cells = new();
+    private int _frame = int.MinValue;
+    private bool _anyGroup;
+
+    // scratch for rebuilds, reused
+    private Vector3[] _pos = new Vector3[4096], _nrm = new Vector3[4096];
+    private Vector2[] _uv = new Vector2[4096];
+    private Vector4[] _col = new Vector4[4096];
+    private uint[] _tri = new uint[8192];
+    private int[] _bucket = new int[4096], _order = new int[4096];
+    private float[] _key = new float[4096];
+    private readonly FacingRanges.Builder _facing = new();
+    private int[] _remap = new int[MaxPartVertices], _stamp = new int[MaxPartVertices];
+    private int _stampId;
+
+    public StaticBatches(EngineAssets assets) => _assets = assets;
+
+    /// <summary>The material every chunk is drawn with: white, so the baked vertex colours show as they are.</summary>
+    public static readonly HostMaterial ChunkMaterial = new("Static batch", Color.white);
+
+    public int ChunkCount { get; private set; }
+    public int BatchedRenderers { get; private set; }
+    /// <summary>Chunk rebuilds since the start (a steady scene adds none).</summary>
+    public long Rebuilds { get; private set; }
+    /// <summary>Faces left out because a neighbour covers them, in the chunks as they are now.</summary>
+    public int HiddenFaces { get; private set; }
+
+    internal sealed class Member
+    {
+        public MeshRenderer Renderer = null!;
+        public Transform? Parent;
+        public HostMesh? Mesh;
+        public EMaterial? Material;
+        public int MaterialVersion;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+        public int Layer;
+        public int StillFrames;
+        public int SeenFrame;
+        public bool Eligible;
+        public Chunk? Chunk;
+        /// <summary>Inside its chunk's current mesh: the chunk draws it.</summary>
+        public bool Built;
+        public Vector4 Color;
+    }
+
+    private readonly record struct ChunkKey(int Layer, int X, int Y, int Z);
+
+    private sealed class Group
+    {
+        public readonly Dictionary<ChunkKey, Chunk> Chunks = new();
+    }
+
+    internal sealed class Chunk
+    {
+        public Transform Parent = null!;
+        public int Layer;
+        public readonly List<Member> Members = new();
+        public HostMesh? Mesh;
+        public bool Urgent, Pending;
+        public int BuiltFrame = int.MinValue / 2;
+        public int Seen;
+        public int Hidden;
+    }
+
+    /// <summary>True when the renderer is drawn by its chunk this frame (call after <see cref="Sync"/>).</summary>
+    public static bool DrawnByChunk(MeshRenderer r) => r.hostData is Member { Built: true };
+
+    /// <summary>Brings the chunks up to date with the world; runs once per engine frame however many cameras draw.</summary>
+    public void Sync()
+    {
+        int frame = Time.frameCount;
+        if (frame == _frame) return;
+        _frame = frame;
+
+        foreach (var r in RenderSystem.MeshRenderers)
+        {
+            var m = r.hostData as Member;
+            if (m == null) r.hostData = m = new Member { Renderer = r, StillFrames = -1 };
+            m.SeenFrame = frame;
+            var t = r.transform;
+            var parent = t.parent;
+            var mesh = _assets.Mesh(r.drawMesh);
+            var mat = r.materialCount > 0 ? r.GetMaterialAt(0) : null;
+            int matVersion = mat?.version ?? -1;
+            var lp = t.localPosition;
+            var lr = t.localRotation;
+            var ls = t.localScale;
+            int layer = r.layer;
+            bool same = m.StillFrames >= 0 && ReferenceEquals(parent, m.Parent) && ReferenceEquals(mesh, m.Mesh)
+                && ReferenceEquals(mat, m.Material) && matVersion == m.MaterialVersion
+                && lp == m.Position && lr == m.Rotation && ls == m.Scale && layer == m.Layer;
+            if (!same)
+            {
+                if (m.Chunk != null) Leave(m);
+                m.Parent = parent; m.Mesh = mesh; m.Material = mat; m.MaterialVersion = matVersion;
+                m.Position = lp; m.Rotation = lr; m.Scale = ls; m.Layer = layer;
+                m.StillFrames = 0;
+                m.Eligible = Eligible(r, m);
+            }
+            else if (m.StillFrames < RestFrames) m.StillFrames++;
+            if (m.Chunk == null && m.Eligible && m.StillFrames >= RestFrames) Join(m);
+            if (m.Chunk != null) m.Chunk.Seen++;
+        }
+
+        if (!_anyGroup) return;
+        int chunks = 0, batched = 0, hidden = 0;
+        foreach (var (parent, group) in _groups)
+        {
+            foreach (var (key, chunk) in group.Chunks)
+            {
+                if (chunk.Seen != chunk.Members.Count) SweepUnseen(chunk, frame);
+                chunk.Seen = 0;
+                if (chunk.Members.Count == 0)
+                {
+                    chunk.Mesh?.Gpu?.Delete();
+                    chunk.Mesh = null;
+                    _deadChunks.Add(key);
+                    continue;
+                }
+                if (chunk.Urgent || (chunk.Pending && frame - chunk.BuiltFrame >= JoinIntervalFrames)) Rebuild(chunk, frame);
+                chunks++;
+                hidden += chunk.Hidden;
+                foreach (var m in chunk.Members) if (m.Built) batched++;
+            }
+            foreach (var key in _deadChunks) group.Chunks.Remove(key);
+            _deadChunks.Clear();
+            if (group.Chunks.Count == 0) _deadGroups.Add(parent);
+        }
+        foreach (var p in _deadGroups) _groups.Remove(p);
+        _deadGroups.Clear();
+        _anyGroup = _groups.Count > 0;
+        ChunkCount = chunks;
+        BatchedRenderers = batched;
+        HiddenFaces = hidden;
+    }
+
+    /// <summary>Adds one draw per chunk whose layer the camera sees.</summary>
+    public void AddDraws(List<MeshDraw> draws, int cullingMask)
+    {
+        if (!_anyGroup) return;
+        foreach (var (parent, group) in _groups)
+        {
+            if (!parent.gameObject.activeInHierarchy) continue;
+            Matrix4x4 world = default;
+            bool haveWorld = false;
+            foreach (var chunk in group.Chunks.Values)
+            {
+                if (chunk.Mesh == null || (cullingMask & (1 << (chunk.Layer & 31))) == 0) continue;
+                if (!haveWorld) { world = parent.localToWorldMatrix; haveWorld = true; }
+                draws.Add(new MeshDraw { Mesh = chunk.Mesh, SubMesh = 0, Material = ChunkMaterial, World = world, Tint = Color.white });
+            }
+        }
+    }
+
+    /// <summary>Forgets every chunk (the batching was switched off, or the source goes away).</summary>
+    public void Clear()
+    {
+        foreach (var group in _groups.Values)
+            foreach (var chunk in group.Chunks.Values)
+            {
+                chunk.Mesh?.Gpu?.Delete();
+                foreach (var m in chunk.Members) { m.Chunk = null; m.Built = false; }
+            }
+        _groups.Clear();
+        _anyGroup = false;
+        ChunkCount = BatchedRenderers = HiddenFaces = 0;
+        _frame = int.MinValue;
+    }
+
+    private bool Eligible(MeshRenderer r, Member m)
+    {
+        if (m.Parent == null || m.Mesh == null || m.Material == null) return false;
+        if (m.Mesh.SubMeshes.Length != 1 || m.Mesh.Positions.Length > MaxPartVertices || m.Mesh.SubMeshes[0].Length == 0) return false;
+        if (m.Material.mainTexture != null) return false;
+        var host = _assets.Material(m.Material);
+        if (host.Transparent || host.TextureId != 0) return false;
+        // a mirrored part would turn its faces inside out in the baked mesh
+        if (LocalMatrix(m).GetDeterminant() <= 0) return false;
+        var c = host.Color;
+        m.Color = new Vector4(c.r, c.g, c.b, c.a);
+        _ = r;
+        return true;
+    }
+
+    private static Matrix4x4 LocalMatrix(Member m) =>
+        Matrix4x4.CreateScale(m.Scale) * Matrix4x4.CreateFromQuaternion(m.Rotation) * Matrix4x4.CreateTranslation(m.Position);
+
+    private void Join(Member m)
+    {
+        var parent = m.Parent!;
+        if (!_groups.TryGetValue(parent, out var group)) _groups[parent] = group = new Group();
+        _anyGroup = true;
+        float cell = CellSize(m);
+        float span = cell * ChunkCells;
+        var key = new ChunkKey(m.Layer, (int)MathF.Floor(m.Position.X / span), (int)MathF.Floor(m.Position.Y / span), (int)MathF.Floor(m.Position.Z / span));
+        if (!group.Chunks.TryGetValue(key, out var chunk))
+            group.Chunks[key] = chunk = new Chunk { Parent = parent, Layer = m.Layer };
+        chunk.Members.Add(m);
+        chunk.Pending = true;
+        m.Chunk = chunk;
+        m.Built = false;
+    }
+
+    private static void Leave(Member m)
+    {
+        var chunk = m.Chunk!;
+        chunk.Members.Remove(m);
+        if (m.Built) chunk.Urgent = true;
+        m.Chunk = null;
+        m.Built = false;
+    }
+
+    private static void SweepUnseen(Chunk chunk, int frame)
+    {
+        for (int i = chunk.Members.Count - 1; i >= 0; i--)
+        {
+            var m = chunk.Members[i];
+            if (m.SeenFrame == frame) continue;
+            // disabled or destroyed: the renderer is no longer in the registry
+            if (m.Built) chunk.Urgent = true;
+            m.Chunk = null;
+            m.Built = false;
+            m.StillFrames = -1;
+            chunk.Members.RemoveAt(i);
+        }
+    }
+
+    private static float CellSize(Member m)
+    {
+        var size = (m.Mesh!.BoundsMax - m.Mesh.BoundsMin) * Vector3.Abs(m.Scale);
+        float cell = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        return cell > 1e-6f ? cell : 1f;
+    }
+
+    private void Rebuild(Chunk chunk, int frame)
+    {
+        Rebuilds++;
+        chunk.Urgent = chunk.Pending = false;
+        chunk.BuiltFrame = frame;
+        chunk.Mesh?.Gpu?.Delete();
+        chunk.Mesh = null;
+
+        // neighbours by position, on a grid far finer than any part
+        float quantum = float.MaxValue;
+        foreach (var m in chunk.Members) quantum = MathF.Min(quantum, CellSize(m));
+        quantum /= 64f;
+        _cells.Clear();
+        foreach (var m in chunk.Members) _cells.TryAdd(Cell(m.Position, quantum), m);
+
+        int nv = 0, nt = 0, hidden = 0;
+        _facing.Clear();
+        foreach (var m in chunk.Members)
+        {
+            var mesh = m.Mesh!;
+            var faces = mesh.Faces;
+            var local = LocalMatrix(m);
+            int hide = 0;
+            for (int a = 0; a < 3; a++)
+            {
+                if (!faces.Pressable(a)) continue;
+                var step = Vector3.TransformNormal(Axis(a) * faces.Size(a), local);
+                if (Neighbour(m, m.Position + step, quantum)) hide |= 1 << (2 * a);
+                if (Neighbour(m, m.Position - step, quantum)) hide |= 1 << (2 * a + 1);
+            }
+            if (hide != 0) hidden += System.Numerics.BitOperations.PopCount((uint)hide);
+
+            var tris = mesh.SubMeshes[0];
+            var faceOf = faces.FaceOfTriangle;
+            bool sortable = mesh.WindsClockwise;
+            int id = ++_stampId;
+            if (_stamp.Length < mesh.Positions.Length) { _stamp = new int[mesh.Positions.Length]; _remap = new int[mesh.Positions.Length]; }
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int f = faceOf[t / 3];
+                if (f >= 0 && (hide & (1 << f)) != 0) continue;
+                Grow(ref _tri, 3 * nt + 3); Grow(ref _bucket, nt + 1); Grow(ref _key, nt + 1);
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = (int)tris[t + k];
+                    if (_stamp[v] != id)
+                    {
+                        _stamp[v] = id;
+                        _remap[v] = nv;
+                        Grow(ref _pos, nv + 1); Grow(ref _nrm, nv + 1); Grow(ref _uv, nv + 1); Grow(ref _col, nv + 1);
+                        _pos[nv] = Vector3.Transform(mesh.Positions[v], local);
+                        // the shader normalises mat3(world) * normal, so the part's linear map goes in unnormalised, as it did per instance
+                        _nrm[nv] = Vector3.TransformNormal(mesh.Normals[v], local);
+                        _uv[nv] = mesh.Uvs[v];
+                        _col[nv] = mesh.Colors[v] * m.Color;
+                        nv++;
+                    }
+                    _tri[3 * nt + k] = (uint)_remap[v];
+                }
+                _bucket[nt] = sortable ? _facing.Classify(_pos[_tri[3 * nt]], _pos[_tri[3 * nt + 1]], _pos[_tri[3 * nt + 2]], out _key[nt]) : -1;
+                nt++;
+            }
+            m.Built = true;
+        }
+        chunk.Hidden = hidden;
+        if (nt == 0) return;
+        var idx = new uint[3 * nt];
+        var ranges = _facing.Arrange(_tri, _bucket, _key, nt, idx, ref _order);
+        chunk.Mesh = new HostMesh(_pos.AsSpan(0, nv).ToArray(), _nrm.AsSpan(0, nv).ToArray(), _uv.AsSpan(0, nv).ToArray(),
+            [idx], _col.AsSpan(0, nv).ToArray()) { Facing = ranges };
+    }
+
+    private bool Neighbour(Member m, Vector3 at, float quantum)
+    {
+        if (!_cells.TryGetValue(Cell(at, quantum), out var n) || ReferenceEquals(n, m)) return false;
+        return ReferenceEquals(n.Mesh, m.Mesh) && MathF.Abs(Quaternion.Dot(n.Rotation, m.Rotation)) > 1f - 1e-6f
+            && Vector3.DistanceSquared(n.Scale, m.Scale) <= 1e-10f * MathF.Max(1e-12f, m.Scale.LengthSquared());
+    }
+
+    private static (long, long, long) Cell(Vector3 p, float q) =>
+        ((long)MathF.Round(p.X / q), (long)MathF.Round(p.Y / q), (long)MathF.Round(p.Z / q));
+
+    private static Vector3 Axis(int a) => a == 0 ? Vector3.UnitX : a == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
+    private static void Grow<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) Array.Resize(ref a, Math.Max(n, a.Length * 2));
+    }
+}
+
+/// <summary>
+/// Which triangles of a mesh lie flat on one of the six sides of its bounding box, and whether the two
+/// opposite sides of an axis are the same full rectangle, so that two copies side by side press those
+/// sides together exactly (a cube's faces, a bevelled cube's inset faces; not a cube smaller than its cell).
+/// </summary>
+internal sealed class BoxFaces
+{
+    /// <summary>Per triangle: side 2a (the +a side) or 2a + 1 (the −a side), or −1.</summary>
+    public readonly int[] FaceOfTriangle;
+    private readonly bool[] _pressable = new bool[3];
+    private readonly float[] _size = new float[3];
+
+    public bool Pressable(int axis) => _pressable[axis];
+    public float Size(int axis) => _size[axis];
+
+    public BoxFaces(HostMesh mesh)
+    {
+        var p = mesh.Positions;
+        var n = mesh.Normals;
+        var tris = mesh.SubMeshes.Length > 0 ? mesh.SubMeshes[0] : [];
+        FaceOfTriangle = new int[tris.Length / 3];
+        Array.Fill(FaceOfTriangle, -1);
+        var min = mesh.BoundsMin;
+        var max = mesh.BoundsMax;
+        var size = max - min;
+        float eps = 1e-4f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        var area = new double[6];
+        var rectMin = new Vector2[6];
+        var rectMax = new Vector2[6];
+        for (int f = 0; f < 6; f++) { rectMin[f] = new Vector2(float.MaxValue); rectMax[f] = new Vector2(float.MinValue); }
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            uint i0 = tris[t], i1 = tris[t + 1], i2 = tris[t + 2];
+            for (int a = 0; a < 3 && FaceOfTriangle[t / 3] < 0; a++)
+                for (int s = 0; s < 2; s++)
+                {
+                    float plane = s == 0 ? Get(max, a) : Get(min, a);
+                    float sign = s == 0 ? 1f : -1f;
+                    if (MathF.Abs(Get(p[i0], a) - plane) > eps || MathF.Abs(Get(p[i1], a) - plane) > eps || MathF.Abs(Get(p[i2], a) - plane) > eps) continue;
+                    if (Get(Vector3.Normalize(n[i0]), a) * sign < 0.999f || Get(Vector3.Normalize(n[i1]), a) * sign < 0.999f || Get(Vector3.Normalize(n[i2]), a) * sign < 0.999f) continue;
+                    int f = 2 * a + s;
+                    FaceOfTriangle[t / 3] = f;
+                    var q0 = Flat(p[i0], a); var q1 = Flat(p[i1], a); var q2 = Flat(p[i2], a);
+                    area[f] += Math.Abs((double)(q1.X - q0.X) * (q2.Y - q0.Y) - (double)(q2.X - q0.X) * (q1.Y - q0.Y)) / 2;
+                    rectMin[f] = Vector2.Min(rectMin[f], Vector2.Min(q0, Vector2.Min(q1, q2)));
+                    rectMax[f] = Vector2.Max(rectMax[f], Vector2.Max(q0, Vector2.Max(q1, q2)));
+                    break;
+                }
+        }
+        for (int a = 0; a < 3; a++)
+        {
+            _size[a] = Get(size, a);
+            bool Full(int f)
+            {
+                var d = rectMax[f] - rectMin[f];
+                double rect = (double)d.X * d.Y;
+                return area[f] > 0 && Math.Abs(area[f] - rect) <= 1e-3 * rect;
+            }
+            int fp = 2 * a, fm = 2 * a + 1;
+            _pressable[a] = _size[a] > eps && Full(fp) && Full(fm)
+                && Vector2.Distance(rectMin[fp], rectMin[fm]) <= eps && Vector2.Distance(rectMax[fp], rectMax[fm]) <= eps;
+        }
+    }
+
+    private static float Get(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
+
+    private static Vector2 Flat(Vector3 v, int a) => a == 0 ? new Vector2(v.Y, v.Z) : a == 1 ? new Vector2(v.X, v.Z) : new Vector2(v.X, v.Y);
+}
+
+/// <summary>
+/// The triangles of a chunk grouped by the direction they face, and ordered so that the ones facing a
+/// given eye form one run per direction: for a direction d, the faces turned to −d by their plane
+/// s = d · p (ascending), then the faces turned to +d (ascending). A −d face at s faces an eye at
+/// c = d · eye when s ≥ c, a +d face when s ≤ c, so the faces toward the eye are a tail of the first half
+/// and a head of the second: one index run. Leaving out the rest is the GPU's back-face culling, only
+/// done before their vertices are shaded. Directions past <see cref="MaxDirections"/> (curved parts)
+/// go to one run that is always drawn.
+/// </summary>
+internal sealed class FacingRanges
+{
+    public const int MaxDirections = 32;
+
+    public Vector3[] Directions = [];
+    /// <summary>Per direction k: first triangle of the −d half (2k) and of the +d half (2k + 1), and their sorted plane keys.</summary>
+    public int[] Start = [];
+    public float[][] Keys = [];
+    public int OtherStart, OtherCount;
+
+    public int RunCount => Directions.Length + 1;
+
+    public sealed class Builder
+    {
+        private readonly Dictionary<(int, int, int), int> _dirs = new();
+        private readonly List<Vector3> _list = new();
+
+        public void Clear() { _dirs.Clear(); _list.Clear(); }
+
+        /// <summary>
+        /// Bucket of a triangle from its winding (the engine's front faces have (b − a) × (c − a) outward):
+        /// 2k for −d of direction k, 2k + 1 for +d, or −1 for the always-drawn rest; <paramref name="key"/> is d · a.
+        /// </summary>
+        public int Classify(Vector3 a, Vector3 b, Vector3 c, out float key)
+        {
+            var g = Vector3.Cross(b - a, c - a);
+            float len = g.Length();
+            key = 0;
+            if (!(len > 0)) return -1;
+            g /= len;
+            // one direction per ± pair: its first clear component positive
+            bool flip = MathF.Abs(g.X) > 1e-4f ? g.X < 0 : MathF.Abs(g.Y) > 1e-4f ? g.Y < 0 : g.Z < 0;
+            var d = flip ? -g : g;
+            var q = ((int)MathF.Round(d.X * 4096), (int)MathF.Round(d.Y * 4096), (int)MathF.Round(d.Z * 4096));
+            if (!_dirs.TryGetValue(q, out int k))
+            {
+                if (_list.Count >= MaxDirections) return -1;
+                _dirs[q] = k = _list.Count;
+                _list.Add(d);
+            }
+            key = Vector3.Dot(_list[k], a);
+            return 2 * k + (flip ? 0 : 1);
+        }
+
+        /// <summary>Writes the triangles into <paramref name="idx"/> bucket by bucket, each sorted by its key.</summary>
+        public FacingRanges Arrange(uint[] tri, int[] bucket, float[] key, int count, uint[] idx, ref int[] order)
+        {
+            int buckets = 2 * _list.Count;
+            var r = new FacingRanges { Directions = _list.ToArray(), Start = new int[buckets], Keys = new float[buckets][] };
+            var counts = new int[buckets + 1];
+            for (int t = 0; t < count; t++) counts[bucket[t] < 0 ? buckets : bucket[t]]++;
+            var fill = new int[buckets + 1];
+            int at = 0;
+            for (int b = 0; b <= buckets; b++) { fill[b] = at; at += counts[b]; }
+            Array.Copy(fill, r.Start, buckets);
+            r.OtherStart = fill[buckets];
+            r.OtherCount = counts[buckets];
+            if (order.Length < count) order = new int[Math.Max(count, order.Length * 2)];
+            for (int t = 0; t < count; t++) order[fill[bucket[t] < 0 ? buckets : bucket[t]]++] = t;
+            for (int b = 0; b < buckets; b++)
+            {
+                // by plane, and in build order within a plane, so the triangles of one face stay side by side (vertex reuse)
+                var items = order.AsSpan(r.Start[b], counts[b]);
+                items.Sort((x, y) => key[x] != key[y] ? key[x].CompareTo(key[y]) : x.CompareTo(y));
+                var keys = new float[counts[b]];
+                for (int i = 0; i < keys.Length; i++) keys[i] = key[items[i]];
+                r.Keys[b] = keys;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                int t = order[i];
+                idx[3 * i] = tri[3 * t]; idx[3 * i + 1] = tri[3 * t + 1]; idx[3 * i + 2] = tri[3 * t + 2];
+            }
+            return r;
+        }
+    }
+
+    /// <summary>The run of direction <paramref name="k"/>'s faces that face an eye at <paramref name="eye"/> (mesh space): first triangle and count.</summary>
+    public (int first, int count) Facing(int k, Vector3 eye)
+    {
+        float c = Vector3.Dot(Directions[k], eye);
+        int first = Start[2 * k] + LowerBound(Keys[2 * k], c);          // first −d face with s >= c
+        int end = Start[2 * k + 1] + UpperBound(Keys[2 * k + 1], c);    // one past the last +d face with s <= c
+        return (first, end - first);
+    }
+
+    private static int LowerBound(float[] a, float v)
+    {
+        int lo = 0, hi = a.Length;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (a[mid] < v) lo = mid + 1; else hi = mid; }
+        return lo;
+    }
+
+    private static int UpperBound(float[] a, float v)
+    {
+        int lo = 0, hi = a.Length;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (a[mid] <= v) lo = mid + 1; else hi = mid; }
+        return lo;
+    }
+}
