@@ -132,6 +132,33 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Cubes_drawn_as_chunk_meshes_look_the_same_as_cubes_drawn_one_by_one()
+    {
+        // by 0.5 s the demo's cubes have rested long enough to be merged; "no-batching" draws each on its own
+        var merged = Path.Combine(_dir, "merged.png");
+        var single = Path.Combine(_dir, "single.png");
+        var (code, _, stderr) = HostProcess.Run(new Dictionary<string, string?> { ["PURSELLE_DIAG"] = "frames" }, _dir, "--demo", "--mute", "--screenshot", merged, "--at", "0.5");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        (code, _, stderr) = HostProcess.Run(new Dictionary<string, string?> { ["PURSELLE_DIAG"] = "no-batching" }, _dir, "--demo", "--mute", "--screenshot", single, "--at", "0.5");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var a = Png.Read(merged);
+        var b = Png.Read(single);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0, cubePixels = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Material(q) != null) cubePixels++;
+                // the same triangles through another float path: at most an edge pixel or a shade step apart
+                if (Math.Abs(p.r - q.r) > 3 || Math.Abs(p.g - q.g) > 3 || Math.Abs(p.b - q.b) > 3) differ++;
+            }
+        Assert.True(cubePixels > 20000, $"only {cubePixels} cube pixels: the demo did not show its cubes");
+        Assert.True(differ <= cubePixels / 200, $"{differ} of {cubePixels} cube pixels differ between merged and one-by-one drawing");
+    }
+
+    [DisplayFact]
     public void Size_sets_the_window_and_the_screenshot_follows_it_with_or_without_sound()
     {
         var shot = Path.Combine(_dir, "small.png");

@@ -1,0 +1,247 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Purselle.Rendering;
+using Xunit;
+using Zendrik.Engine;
+
+namespace Purselle.Tests;
+
+/// <summary>
+/// Cubes at rest merged into chunk meshes (no window needed: the chunks are built on the CPU, and no GL is
+/// touched until a renderer draws them): the merged mesh shows the same triangles in the same places and
+/// colours as the cubes did, less the faces neighbours press together, and follows every change.
+/// </summary>
+public sealed class StaticBatchesTests
+{
+    private readonly EngineFrameSource _source = new();
+    private readonly FrameScene _scene = new();
+
+    public StaticBatchesTests()
+    {
+        World.Reset();
+        Screen.SetSize(720, 1280);
+        var cam = new GameObject("Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(1.5f, 2f, -12f);
+        cam.transform.LookAt(new Vector3(1.5f, 1f, 0));
+        cam.AddComponent<Camera>().fieldOfView = 50;
+    }
+
+    private static readonly Color[] Colours = { new(0.9f, 0.2f, 0.3f, 1), new(0.2f, 0.7f, 0.5f, 1), new(0.3f, 0.4f, 0.9f, 1) };
+
+    /// <summary>A 4 × 3 wall of cubes spaced one apart under a turned, moved parent; each cube its own material.</summary>
+    private static (GameObject parent, List<GameObject> cubes) Wall(Mesh mesh)
+    {
+        var parent = new GameObject("Wall");
+        parent.transform.position = new Vector3(0.3f, -0.2f, 0.5f);
+        parent.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0f);
+        var cubes = new List<GameObject>();
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                var cube = new GameObject($"Cube {x},{y}", parent.transform);
+                cube.transform.localPosition = new Vector3(x, y, 0);
+                cube.transform.localEulerAngles = new Vector3(180f, 0f, 0f);
+                cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+                cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Colours[(x + y) % 3] };
+                cubes.Add(cube);
+            }
+        return (parent, cubes);
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            World.Frame(1f / 60f);
+            _source.Collect(_scene, 720, 1280, null!);
+        }
+    }
+
+    private const int Settle = StaticBatches.RestFrames + StaticBatches.JoinIntervalFrames + 2;
+
+    private List<MeshDraw> Chunks => _scene.Meshes.Where(d => ReferenceEquals(d.Material, StaticBatches.ChunkMaterial)).ToList();
+    private List<MeshDraw> Singles => _scene.Meshes.Where(d => !ReferenceEquals(d.Material, StaticBatches.ChunkMaterial)).ToList();
+
+    /// <summary>Every drawn triangle as world-space corners (rounded) with its colour, so two ways of drawing can be compared as sets.</summary>
+    private List<string> Triangles()
+    {
+        var all = new List<string>();
+        foreach (var d in _scene.Meshes)
+        {
+            var m = d.Mesh;
+            var tris = m.SubMeshes[d.SubMesh];
+            var c = d.Material.Color;
+            var tint = new Vector4(c.r, c.g, c.b, c.a);
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                var corners = new[] { tris[t], tris[t + 1], tris[t + 2] }
+                    .Select(i => Vector3.Transform(m.Positions[i], d.World))
+                    .Select(p => $"{p.X:0.000},{p.Y:0.000},{p.Z:0.000}").ToArray();
+                var col = m.Colors[tris[t]] * tint;
+                // the same triangle may start at any corner; keep its winding
+                int first = Array.IndexOf(corners, corners.Min(StringComparer.Ordinal));
+                var turned = corners.Skip(first).Concat(corners.Take(first));
+                all.Add(string.Join(" ", turned) + $" #{col.X:0.00},{col.Y:0.00},{col.Z:0.00}");
+            }
+        }
+        all.Sort(StringComparer.Ordinal);
+        return all;
+    }
+
+    [Fact]
+    public void Resting_cubes_become_one_mesh_with_the_same_triangles_and_colours_less_the_faces_pressed_together()
+    {
+        Wall(Mesh.CreateCube("Cube"));
+        Frames(1);
+        Assert.Empty(Chunks); // just built: nothing has rested yet
+        Assert.Equal(12, Singles.Count);
+        var before = Triangles();
+
+        Frames(Settle);
+        Assert.Single(Chunks);
+        Assert.Empty(Singles);
+        // 3 × 3 side-by-side pairs and 4 × 2 stacked pairs: 17 pairs, two faces each, two triangles a face
+        Assert.Equal(34, _source.Static.HiddenFaces);
+        var after = Triangles();
+        Assert.Equal(before.Count - 68, after.Count);
+        Assert.Empty(after.Except(before)); // nothing new, nothing moved, no colour changed
+    }
+
+    [Fact]
+    public void Cubes_smaller_than_their_cell_keep_every_face_and_a_bevelled_cube_loses_only_its_inset_faces()
+    {
+        var gapped = Mesh.CreateCube("Gapped");
+        var v = gapped.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 0.92f;
+        gapped.vertices = v;
+        Wall(gapped);
+        Frames(1);
+        var before = Triangles();
+        Frames(Settle);
+        Assert.Equal(0, _source.Static.HiddenFaces);
+        Assert.Equal(before, Triangles());
+
+        World.Reset();
+        var cam = new GameObject("Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(1.5f, 2f, -12f);
+        cam.AddComponent<Camera>();
+        Wall(Zendrik.CubeShapes.BevelledCubeMesh(Zendrik.CubeShapes.Bevel));
+        Frames(1);
+        before = Triangles();
+        Frames(Settle);
+        Assert.Equal(34, _source.Static.HiddenFaces);
+        var after = Triangles();
+        Assert.Equal(before.Count - 68, after.Count);
+        Assert.Empty(after.Except(before));
+    }
+
+    [Fact]
+    public void A_cube_that_moves_changes_colour_or_goes_is_drawn_on_its_own_at_once_and_rejoins_when_it_rests()
+    {
+        var (_, cubes) = Wall(Mesh.CreateCube("Cube"));
+        Frames(Settle);
+        Assert.Empty(Singles);
+
+        // moved: drawn where it is now, in the same frame, and its old place is empty
+        cubes[5].transform.localPosition += new Vector3(0, 0, -2f);
+        Frames(1);
+        var single = Assert.Single(Singles);
+        Assert.Equal(cubes[5].transform.localToWorldMatrix, single.World);
+        // the wall without the inner cube (1, 1): 76 triangles, less its own 4, plus the 4 faces its neighbours get back
+        Assert.Equal(76 - 4 + 8, ChunkTriangleCount());
+
+        // a paint: the new colour shows at once
+        var mat = cubes[0].GetComponent<MeshRenderer>()!.sharedMaterial!;
+        mat.color = Color.white;
+        Frames(1);
+        Assert.Equal(2, Singles.Count);
+        Assert.Contains(Singles, d => d.Material.Color == Color.white);
+
+        // gone: the chunk no longer draws it
+        EngineObject.Destroy(cubes[11]);
+        Frames(1);
+        Assert.Equal(2, Singles.Count);
+        int cubesDrawn = Singles.Count + _source.Static.BatchedRenderers;
+        Assert.Equal(11, cubesDrawn);
+
+        // at rest again: back in the chunk, with the paint baked in
+        Frames(Settle);
+        Assert.Empty(Singles);
+        Assert.Equal(11, _source.Static.BatchedRenderers);
+        Assert.Contains(Chunks.SelectMany(c => c.Mesh.Colors), col => col == Vector4.One);
+    }
+
+    [Fact]
+    public void Turning_the_parent_keeps_the_chunk_and_hiding_the_parent_hides_it()
+    {
+        var (parent, _) = Wall(Mesh.CreateCube("Cube"));
+        Frames(Settle);
+        long builds = _source.Static.Rebuilds;
+        for (int i = 0; i < 5; i++)
+        {
+            parent.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.1f * i, 0, 0);
+            Frames(1);
+            Assert.Equal(parent.transform.localToWorldMatrix, Assert.Single(Chunks).World);
+        }
+        Assert.Equal(builds, _source.Static.Rebuilds);
+
+        parent.SetActive(false);
+        Frames(1);
+        Assert.Empty(_scene.Meshes);
+    }
+
+    [Fact]
+    public void The_faces_drawn_toward_an_eye_are_exactly_the_ones_back_face_culling_keeps()
+    {
+        // bevelled cubes on a turned, irregular layout: faces in many directions and planes
+        var mesh = Zendrik.CubeShapes.BevelledCubeMesh(Zendrik.CubeShapes.Bevel);
+        var parent = new GameObject("Heap");
+        var rng = new Random(3);
+        for (int i = 0; i < 40; i++)
+        {
+            var cube = new GameObject("Cube", parent.transform);
+            cube.transform.localPosition = new Vector3(rng.Next(6), rng.Next(4), rng.Next(3));
+            cube.transform.localRotation = (i % 3) switch
+            {
+                0 => Quaternion.Identity,
+                1 => Quaternion.CreateFromYawPitchRoll(MathF.PI / 4, 0, 0),
+                _ => Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f),
+            };
+            cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+            cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Colours[i % 3] };
+        }
+        Frames(Settle);
+        var chunk = Assert.Single(Chunks).Mesh;
+        var facing = chunk.Facing!;
+        var idx = chunk.SubMeshes[0];
+        // three turns of 13 direction pairs each: the directions past the limit are drawn always
+        Assert.Equal(FacingRanges.MaxDirections, facing.Directions.Length);
+        Assert.InRange(facing.OtherCount, 1, idx.Length / 3 / 4);
+        var p = chunk.Positions;
+        Vector3[] eyes = { new(2.5f, 1.5f, -10f), new(-8f, 6f, 1f), new(2.2f, 1.7f, 1.1f), new(30f, -20f, 40f), new(0.5f, 0.5f, -0.5f) };
+        foreach (var eye in eyes)
+        {
+            var drawn = new HashSet<int>();
+            for (int k = 0; k < facing.Directions.Length; k++)
+            {
+                var (first, count) = facing.Facing(k, eye);
+                for (int t = first; t < first + count; t++) drawn.Add(t);
+            }
+            for (int t = facing.OtherStart; t < facing.OtherStart + facing.OtherCount; t++) drawn.Add(t);
+            for (int t = 0; t < idx.Length / 3; t++)
+            {
+                var a = p[idx[3 * t]]; var b = p[idx[3 * t + 1]]; var c = p[idx[3 * t + 2]];
+                var g = Vector3.Cross(b - a, c - a);
+                float side = Vector3.Dot(eye - a, Vector3.Normalize(g));
+                if (MathF.Abs(side) < 1e-3f) continue; // edge-on: no pixels either way
+                bool always = t >= facing.OtherStart && t < facing.OtherStart + facing.OtherCount;
+                if (side > 0) Assert.True(drawn.Contains(t), $"eye {eye}: triangle {t} faces the eye by {side} but is left out");
+                else if (!always) Assert.False(drawn.Contains(t), $"eye {eye}: triangle {t} faces away by {side} but is drawn");
+            }
+        }
+    }
+
+    private int ChunkTriangleCount() => Chunks.Sum(c => c.Mesh.SubMeshes[0].Length / 3);
+}
