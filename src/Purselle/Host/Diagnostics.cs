@@ -17,7 +17,8 @@ namespace Purselle.Host;
 /// the run on that first interactive home frame (the start-up benchmark); "frames" prints, every two seconds of
 /// wall time, the average frame split into the engine frame, reading the world and drawing (in a window),
 /// with the managed bytes allocated per frame; "no-batching" draws every renderer on its own (the renderer as it
-/// was before chunk meshes, for comparisons).
+/// was before chunk meshes, for comparisons); "no-facing" draws chunk meshes whole; "shot-compare" writes each
+/// window screenshot twice more from the same frame: chunks whole (FILE.whole.png) and no chunks (FILE.single.png).
 /// Off unless asked for; costs nothing then.
 /// </summary>
 public static class Diagnostics
@@ -43,6 +44,12 @@ public static class Diagnostics
     /// <summary>"no-batching": every renderer drawn on its own, as before chunk meshes (for comparisons).</summary>
     public static bool NoBatching { get; private set; }
 
+    /// <summary>"no-facing": chunk meshes drawn whole, leaving the faces turned away to the GPU's culling (for comparisons).</summary>
+    public static bool NoFacing { get; private set; }
+
+    /// <summary>"shot-compare": every window screenshot also drawn with chunks whole and with every renderer on its own.</summary>
+    public static bool ShotCompare { get; private set; }
+
     /// <summary>True when per-frame timing lines were asked for (the window loop then times its parts).</summary>
     public static bool FrameLines => _frameLines;
     private static int _levelsSeen, _saves, _homeSeenFrames, _frames;
@@ -60,6 +67,8 @@ public static class Diagnostics
         _quitAtHome = Array.IndexOf(words, "quit-at-home") >= 0;
         _frameLines = Array.IndexOf(words, "frames") >= 0;
         NoBatching = Array.IndexOf(words, "no-batching") >= 0;
+        NoFacing = Array.IndexOf(words, "no-facing") >= 0;
+        ShotCompare = Array.IndexOf(words, "shot-compare") >= 0;
         _lineStart = 0;
         _lineFrames = 0;
         Array.Clear(_spans);

@@ -16,7 +16,7 @@ internal static class WindowLauncher
     {
         if (!Window.Open(options, stderr)) return Program.NoDisplayExitCode;
         var fonts = FontSet.Load(stderr.WriteLine);
-        var renderer = new SceneRenderer(fonts);
+        var renderer = new SceneRenderer(fonts) { SkipFacingAway = !Diagnostics.NoFacing };
         var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);
         var player = new AudioPlayer(audio);
         var source = new EngineFrameSource { Batching = !Diagnostics.NoBatching };
@@ -94,6 +94,7 @@ internal static class WindowLauncher
                 {
                     if (Screenshot.Write(renderer, scene, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shot.File, stderr)) monitor.ScreenshotsWritten.Add(shot.File);
                     else failures++;
+                    if (Diagnostics.ShotCompare) CompareShots(renderer, source, scene, view, shot.File, stderr);
                 }
                 if (screenshotKey)
                 {
@@ -133,6 +134,23 @@ internal static class WindowLauncher
             Raylib.CloseWindow();
         }
         return failures > 0 ? Program.FailureExitCode : 0;
+    }
+
+    /// <summary>
+    /// PURSELLE_DIAG=shot-compare: the same frame once more with chunk meshes drawn whole (FILE.whole.png) and
+    /// with every renderer on its own (FILE.single.png), to show that merging changes nothing on screen.
+    /// </summary>
+    private static void CompareShots(SceneRenderer renderer, EngineFrameSource source, FrameScene scene, ViewLayout view, string file, TextWriter stderr)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        renderer.SkipFacingAway = false;
+        Screenshot.Write(renderer, scene, view, w, h, Path.ChangeExtension(file, ".whole.png"), stderr);
+        renderer.SkipFacingAway = true;
+        bool batching = source.Batching;
+        source.Batching = false;
+        source.Collect(scene, view.Width, view.Height, renderer);
+        Screenshot.Write(renderer, scene, view, w, h, Path.ChangeExtension(file, ".single.png"), stderr);
+        source.Batching = batching;
     }
 
     /// <summary>The pad's pointer: a ring, filled while A is held (the mouse has the system's own cursor).</summary>

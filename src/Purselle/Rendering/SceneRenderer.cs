@@ -42,6 +42,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes whose box lies outside the view are not drawn (on by default).</summary>
     public bool CullOffscreen { get; set; } = true;
 
+    /// <summary>Chunk meshes send only the faces turned toward the eye (on by default).</summary>
+    public bool SkipFacingAway { get; set; } = true;
+
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly int[] _runFirst = new int[FacingRanges.MaxDirections + 1], _runCount = new int[FacingRanges.MaxDirections + 1];
     private readonly nint[] _runOffsets = new nint[FacingRanges.MaxDirections + 1];
@@ -262,7 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Gl.FrontFace(key.Mesh.Gpu.ClockwiseFront ? Gl.CW : Gl.CCW);
                 }
                 if (transparent) { Rlgl.EnableColorBlend(); Gl.DepthMask(0); }
-                if (CullAndSort && !transparent && n == 1 && key.Mesh.Facing is { } facing && perspective
+                if (SkipFacingAway && CullAndSort && !transparent && n == 1 && key.Mesh.Facing is { } facing && perspective
                     && Matrix4x4.Invert(_scratch[0].World, out var toMesh))
                 {
                     // a chunk: only the faces turned toward the eye go to the GPU (what culling would keep anyway)
