@@ -152,17 +152,26 @@ public sealed class StaticBatchesTests
         // the wall without the inner cube (1, 1): 76 triangles, less its own 4, plus the 4 faces its neighbours get back
         Assert.Equal(76 - 4 + 8, ChunkTriangleCount());
 
-        // a paint: the new colour shows at once
+        // a paint: the chunk keeps the cube and shows the new colour at once, without a rebuild
+        long builds = _source.Static.Rebuilds;
+        var before = Triangles();
         var mat = cubes[0].GetComponent<MeshRenderer>()!.sharedMaterial!;
         mat.color = Color.white;
         Frames(1);
-        Assert.Equal(2, Singles.Count);
-        Assert.Contains(Singles, d => d.Material.Color == Color.white);
+        Assert.Single(Singles);
+        Assert.Equal(builds, _source.Static.Rebuilds);
+        var after = Triangles();
+        Assert.Equal(before.Count, after.Count);
+        var changed = after.Except(before).ToList();
+        Assert.Equal(12 - 2 * 2, changed.Count); // cube (0, 0): six faces less the two it presses against (1, 0) and (0, 1)
+        Assert.All(changed, t => Assert.EndsWith("#1.00,1.00,1.00", t));
+        var chunk = Assert.Single(Chunks).Mesh;
+        Assert.True(chunk.ColorsChangedEnd > chunk.ColorsChangedFirst); // the renderer sends these colours again
 
         // gone: the chunk no longer draws it
         EngineObject.Destroy(cubes[11]);
         Frames(1);
-        Assert.Equal(2, Singles.Count);
+        Assert.Single(Singles);
         int cubesDrawn = Singles.Count + _source.Static.BatchedRenderers;
         Assert.Equal(11, cubesDrawn);
 

@@ -17,6 +17,8 @@ internal sealed unsafe class GpuMesh
 {
     public uint Vao;
     public uint InstanceVbo;
+    /// <summary>The per-vertex colour buffer (0 when the shader has no colour input).</summary>
+    public uint ColorVbo;
     public int InstanceCapacity;
     public uint[] Ebos = [];
     public int[] IndexCounts = [];
@@ -33,7 +35,8 @@ internal sealed unsafe class GpuMesh
         g.Attribute(shader.LocPosition, mesh.Positions.AsSpan(), 3);
         g.Attribute(shader.LocNormal, mesh.Normals.AsSpan(), 3);
         g.Attribute(shader.LocTexCoord, mesh.Uvs.AsSpan(), 2);
-        g.Attribute(shader.LocColor, mesh.Colors.AsSpan(), 4);
+        g.ColorVbo = g.Attribute(shader.LocColor, mesh.Colors.AsSpan(), 4);
+        mesh.ColorsChangedFirst = mesh.ColorsChangedEnd = 0; // uploaded as they are now
 
         uint inst;
         Gl.GenBuffers(1, &inst);
@@ -104,9 +107,19 @@ internal sealed unsafe class GpuMesh
         _buffers.Clear();
     }
 
-    private void Attribute<T>(int location, ReadOnlySpan<T> data, int components) where T : unmanaged
+    /// <summary>Sends the colours of vertices first .. end − 1 again (a part of a chunk mesh was repainted).</summary>
+    public void UpdateColors(HostMesh mesh, int first, int end)
     {
-        if (location < 0) return; // the shader optimised it away
+        if (ColorVbo == 0 || end <= first) return;
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, ColorVbo);
+        fixed (System.Numerics.Vector4* p = &mesh.Colors[first])
+            Gl.BufferSubData(Gl.ARRAY_BUFFER, (nint)first * sizeof(System.Numerics.Vector4), (nint)(end - first) * sizeof(System.Numerics.Vector4), p);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
+    }
+
+    private uint Attribute<T>(int location, ReadOnlySpan<T> data, int components) where T : unmanaged
+    {
+        if (location < 0) return 0; // the shader optimised it away
         uint vbo;
         Gl.GenBuffers(1, &vbo);
         _buffers.Add(vbo);
@@ -114,6 +127,7 @@ internal sealed unsafe class GpuMesh
         fixed (T* p = data) Gl.BufferData(Gl.ARRAY_BUFFER, data.Length * sizeof(T), p, Gl.STATIC_DRAW);
         Gl.EnableVertexAttribArray((uint)location);
         Gl.VertexAttribPointer((uint)location, components, Gl.FLOAT, 0, 0, 0);
+        return vbo;
     }
 
     /// <summary>Draws <paramref name="count"/> instances of one sub-mesh in a single call.</summary>

@@ -32,6 +32,17 @@ public sealed class HostMesh
 
     internal GpuMesh? Gpu;
 
+    /// <summary>Vertices whose colours changed since the upload (a chunk's repainted part): first .. end − 1.</summary>
+    internal int ColorsChangedFirst, ColorsChangedEnd;
+
+    /// <summary>Marks vertices first .. end − 1 as repainted: the renderer sends their colours again before drawing.</summary>
+    internal void ColorsChanged(int first, int end)
+    {
+        if (ColorsChangedEnd <= ColorsChangedFirst) { ColorsChangedFirst = first; ColorsChangedEnd = end; return; }
+        ColorsChangedFirst = Math.Min(ColorsChangedFirst, first);
+        ColorsChangedEnd = Math.Max(ColorsChangedEnd, end);
+    }
+
     private bool _haveBounds;
     private Vector3 _min, _max;
     private BoxFaces? _faces;

@@ -239,6 +239,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (key.Transparent != transparent) continue;
                 var list = _batches[key];
                 key.Mesh.Gpu ??= GpuMesh.Upload(key.Mesh, _shader);
+                if (key.Mesh.ColorsChangedEnd > key.Mesh.ColorsChangedFirst)
+                {
+                    key.Mesh.Gpu.UpdateColors(key.Mesh, key.Mesh.ColorsChangedFirst, key.Mesh.ColorsChangedEnd);
+                    key.Mesh.ColorsChangedFirst = key.Mesh.ColorsChangedEnd = 0;
+                }
                 SetTexture(key.Texture);
                 int n = list.Count;
                 if (_scratch.Length < n)

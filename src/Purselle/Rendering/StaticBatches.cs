@@ -42,7 +42,7 @@ internal sealed class StaticBatches
     private Vector2[] _uv = new Vector2[4096];
     private Vector4[] _col = new Vector4[4096];
     private uint[] _tri = new uint[8192];
-    private int[] _bucket = new int[4096], _order = new int[4096];
+    private int[] _bucket = new int[4096], _order = new int[4096], _src = new int[4096];
     private float[] _key = new float[4096];
     private readonly FacingRanges.Builder _facing = new();
     private int[] _remap = new int[MaxPartVertices], _stamp = new int[MaxPartVertices];
@@ -57,6 +57,9 @@ internal sealed class StaticBatches
     public int BatchedRenderers { get; private set; }
     /// <summary>Chunk rebuilds since the start (a steady scene adds none).</summary>
     public long Rebuilds { get; private set; }
+    /// <summary>Parts repainted in place (their chunk kept) since the start.</summary>
+    public long Repaints { get; private set; }
+
     /// <summary>Faces left out because a neighbour covers them, in the chunks as they are now.</summary>
     public int HiddenFaces { get; private set; }
 
@@ -77,6 +80,8 @@ internal sealed class StaticBatches
         /// <summary>Inside its chunk's current mesh: the chunk draws it.</summary>
         public bool Built;
         public Vector4 Color;
+        /// <summary>Where its vertices are in the chunk mesh (for a repaint in place).</summary>
+        public int VertexFirst, VertexCount;
     }
 
     private readonly record struct ChunkKey(int Layer, int X, int Y, int Z);
@@ -96,6 +101,8 @@ internal sealed class StaticBatches
         public int BuiltFrame = int.MinValue / 2;
         public int Seen;
         public int Hidden;
+        /// <summary>Per chunk-mesh vertex: the vertex of the part's own mesh it came from.</summary>
+        public int[] SourceVertex = [];
     }
 
     /// <summary>True when the renderer is drawn by its chunk this frame (call after <see cref="Sync"/>).</summary>
@@ -125,6 +132,14 @@ internal sealed class StaticBatches
             bool same = m.StillFrames >= 0 && ReferenceEquals(parent, m.Parent) && ReferenceEquals(mesh, m.Mesh)
                 && ReferenceEquals(mat, m.Material) && matVersion == m.MaterialVersion
                 && lp == m.Position && lr == m.Rotation && ls == m.Scale && layer == m.Layer;
+            if (!same && m.Built && matVersion != m.MaterialVersion && Repaintable(m, parent, mesh, mat, lp, lr, ls, layer))
+            {
+                // only the colour changed (a paint, its flash): the chunk keeps the cube and takes the new colour in place
+                m.MaterialVersion = matVersion;
+                Repaint(m);
+                Repaints++;
+                same = true;
+            }
             if (!same)
             {
                 if (m.Chunk != null) Leave(m);
@@ -218,6 +233,29 @@ internal sealed class StaticBatches
         return true;
     }
 
+    private bool Repaintable(Member m, Transform? parent, HostMesh? mesh, EMaterial? mat, Vector3 lp, Quaternion lr, Vector3 ls, int layer)
+    {
+        if (!ReferenceEquals(parent, m.Parent) || !ReferenceEquals(mesh, m.Mesh) || !ReferenceEquals(mat, m.Material)
+            || lp != m.Position || lr != m.Rotation || ls != m.Scale || layer != m.Layer || mat == null || mat.mainTexture != null) return false;
+        var host = _assets.Material(mat);
+        if (host.Transparent || host.TextureId != 0) return false;
+        var c = host.Color;
+        m.Color = new Vector4(c.r, c.g, c.b, c.a);
+        return true;
+    }
+
+    private static void Repaint(Member m)
+    {
+        var chunk = m.Chunk!;
+        var mesh = chunk.Mesh;
+        if (mesh == null || m.VertexCount == 0) return;
+        var src = m.Mesh!.Colors;
+        var dst = mesh.Colors;
+        var from = chunk.SourceVertex;
+        for (int i = m.VertexFirst, end = m.VertexFirst + m.VertexCount; i < end; i++) dst[i] = src[from[i]] * m.Color;
+        mesh.ColorsChanged(m.VertexFirst, m.VertexFirst + m.VertexCount);
+    }
+
     private static Matrix4x4 LocalMatrix(Member m) =>
         Matrix4x4.CreateScale(m.Scale) * Matrix4x4.CreateFromQuaternion(m.Rotation) * Matrix4x4.CreateTranslation(m.Position);
 
@@ -302,6 +340,7 @@ internal sealed class StaticBatches
 
             var tris = mesh.SubMeshes[0];
             var faceOf = faces.FaceOfTriangle;
+            m.VertexFirst = nv;
             bool sortable = mesh.WindsClockwise;
             int id = ++_stampId;
             if (_stamp.Length < mesh.Positions.Length) { _stamp = new int[mesh.Positions.Length]; _remap = new int[mesh.Positions.Length]; }
@@ -323,6 +362,8 @@ internal sealed class StaticBatches
                         _nrm[nv] = Vector3.TransformNormal(mesh.Normals[v], local);
                         _uv[nv] = mesh.Uvs[v];
                         _col[nv] = mesh.Colors[v] * m.Color;
+                        Grow(ref _src, nv + 1);
+                        _src[nv] = v;
                         nv++;
                     }
                     _tri[3 * nt + k] = (uint)_remap[v];
@@ -330,9 +371,11 @@ internal sealed class StaticBatches
                 _bucket[nt] = sortable ? _facing.Classify(_pos[_tri[3 * nt]], _pos[_tri[3 * nt + 1]], _pos[_tri[3 * nt + 2]], out _key[nt]) : -1;
                 nt++;
             }
+            m.VertexCount = nv - m.VertexFirst;
             m.Built = true;
         }
         chunk.Hidden = hidden;
+        chunk.SourceVertex = _src.AsSpan(0, nv).ToArray();
         if (nt == 0) return;
         var idx = new uint[3 * nt];
         var ranges = _facing.Arrange(_tri, _bucket, _key, nt, idx, ref _order);
