@@ -38,10 +38,18 @@ namespace Zendrik.ScrapeGame
             if (continueBtn != null) seq.Append(continueBtn.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
         }
 
-        // the title badge takes the top of the screen; the HUD's level pill would sit on it
-        protected override void OnEnable() => HUD.hud?.ShowLevelPill(false);
+        // the title badge takes the top of the screen; the HUD's level pill and key row would sit on it
+        protected override void OnEnable() => ShowTopBar(false);
 
-        protected override void OnDisable() => HUD.hud?.ShowLevelPill(true);
+        protected override void OnDisable() => ShowTopBar(true);
+
+        private static void ShowTopBar(bool v)
+        {
+            var hud = HUD.hud;
+            if (hud == null) return;
+            hud.ShowLevelPill(v);
+            hud.ChestRoomKeysHolder?.SetActive(v);
+        }
 
         public void OnContinueClick()
         {
