@@ -52,8 +52,89 @@ public class GameManager : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    /// <summary>What a level takes from the record while it is built: the next model and the sky hue.</summary>
+    private readonly record struct LevelStart(int modelIndex, int skyHue);
+
+    /// <summary>Where the player was when they went into the atelier, to come back to it as it was.</summary>
+    private sealed record AtelierVisit(GameStates state, Level? level, Theme? theme, LevelStart start);
+
+    private LevelStart? _levelStart;
+    private AtelierVisit? _atelierVisit;
+
+    /// <summary>The player went into the atelier from a level and comes back to it afterwards.</summary>
+    public bool VisitingAtelier => _atelierVisit != null;
+
+    private static LevelStart TakeLevelStart()
+    {
+        var data = Record();
+        return new LevelStart(data.scrapObjectIndex, data.bgColorRadial);
+    }
+
+    private static void GiveBack(LevelStart start)
+    {
+        var data = Record();
+        data.scrapObjectIndex = start.modelIndex;
+        data.bgColorRadial = start.skyHue;
+    }
+
+    private static UserData Record()
+    {
+        var c = UserDataController.getController();
+        if (c.userData == null) c.initialize();
+        return c.userData!;
+    }
+
+    /// <summary>
+    /// The home screen's "Atelier" button: one atelier level, entered like any level (the state machine, its
+    /// history and the white transition), while the level the player was on keeps its state, its theme and
+    /// its model (given back to the record, so the level is built from it again).
+    /// </summary>
+    public void EnterAtelier()
+    {
+        if (_atelierVisit != null || ScrapeDesignLevelTweekMachine.InAtelier) return;
+        var start = _levelStart ?? TakeLevelStart();
+        _atelierVisit = new AtelierVisit(gameStateMachine.GameState, nextPlayingLevel, ThemeController.GetInstance()?.CurrentTheme, start);
+        GiveBack(start);
+        ScrapeDesignLevelTweekMachine.SelectRecipe(ScrapeDesignLevelTweekMachine.AtelierRecipe, nextLevelOnly: true);
+        // the atelier is built on a regular level in the regular game scene, in the theme the player had
+        nextPlayingLevel = levelOrder.GetLevelToPlay(levelOrder.ScrapDesignLevels[0]);
+        gameStateMachine.SetGameState(GameStates.k_ScrappingGamePlay);
+    }
+
+    /// <summary>
+    /// Out of the atelier (its end, or the back key): back at the level the player left, in its state and
+    /// theme, built from the same model. Without a visit (the atelier chosen for the run) the next level in turn.
+    /// </summary>
+    public void LeaveAtelier()
+    {
+        ScrapeDesignLevelTweekMachine.SelectRecipe(ScrapeDesignLevelTweekMachine.RegularRecipe);
+        ScrapeDesignLevelTweekMachine.ForgetAtelier(); // a bonus scene builds no atelier to say so
+        var visit = _atelierVisit;
+        _atelierVisit = null;
+        if (visit == null || visit.level == null || visit.state == GameStates.k_Loading)
+        {
+            CheckAndStartGame();
+            return;
+        }
+        GiveBack(visit.start);
+        _levelStart = visit.start;
+        nextPlayingLevel = visit.level;
+        if (visit.theme != null) ThemeController.GetInstance()?.Show(visit.theme);
+        gameStateMachine.SetGameState(visit.state);
+    }
+
+    /// <summary>The level-complete screen's Continue: out of the atelier, else on to the next level.</summary>
+    public void ContinueAfterLevel()
+    {
+        // a run of ateliers (--recipe atelier) goes on with the next one
+        if (_atelierVisit != null) LeaveAtelier();
+        else CheckAndStartGame();
+    }
+
     public void CheckAndStartGame()
     {
+        _atelierVisit = null;
+        _levelStart = TakeLevelStart();
         nextPlayingLevel = levelOrder.GetLevelToPlay(levelOrder.GetNextUnlockLevelID());
         // bonus first: a bonus level is also a design level
         if (nextPlayingLevel.GetComponent<ScrapBonusLevel>() != null)
@@ -70,6 +151,8 @@ public class GameManager : Behaviour
 
     public void OnLevelComplete()
     {
+        // the atelier is a side visit: no pay, and the player's level stays the one they left
+        if (ScrapeDesignLevelTweekMachine.InAtelier) return;
         var controller = UserDataController.getController();
         var data = controller.userData!;
         // the pay and the step to the next level reach the file in one write: a kill pays a level once or not at all

@@ -48,6 +48,14 @@ public class ThemeController : Behaviour
         OnThemeChangeEvent();
     }
 
+    /// <summary>Shows a theme chosen before: coming back to a level keeps the look it had.</summary>
+    public void Show(Theme theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        currentTheme = theme;
+        OnThemeChangeEvent();
+    }
+
     public void ChooseBonusGameplayTheme()
     {
         if (bonusGameplayThemes.Length == 0)

@@ -54,18 +54,10 @@ public static class AtelierContent
     }
 
     /// <summary>The home screen's way in: the next level is the atelier, then the regular cycle goes on.</summary>
-    public static void EnterAtelier()
-    {
-        ScrapeDesignLevelTweekMachine.SelectRecipe(ScrapeDesignLevelTweekMachine.AtelierRecipe, nextLevelOnly: true);
-        SceneManager.LoadScene(GameSetup.RegularSceneIndex);
-    }
+    public static void EnterAtelier() => GameManager.GetInstance()?.EnterAtelier();
 
     /// <summary>The back key in the atelier: the regular cycle again, at the level the player was on.</summary>
-    public static void LeaveAtelier()
-    {
-        ScrapeDesignLevelTweekMachine.SelectRecipe(ScrapeDesignLevelTweekMachine.RegularRecipe);
-        SceneManager.LoadScene(GameSetup.RegularSceneIndex);
-    }
+    public static void LeaveAtelier() => GameManager.GetInstance()?.LeaveAtelier();
 
     /// <summary>The "Atelier" button of the home screen: a small pill in the top left corner, clear of the play area and of the HUD on the right.</summary>
     public static Button BuildHomeButton(Transform parent)

@@ -58,7 +58,7 @@ public partial class ScrapeDesignGameController : GameController
     private void AddToCollection()
     {
         var scrape = (currentPlayingLevel as ScrapDesignLevel)?.scrapObj;
-        if (scrape == null || scrape.scrapeBase == null || scrape.modelName.Length == 0 || Rewards.Last is not { } reward) return;
+        if (ScrapeDesignLevelTweekMachine.InAtelier || scrape == null || scrape.scrapeBase == null || scrape.modelName.Length == 0 || Rewards.Last is not { } reward) return;
         BagCollection.Add(reward.Level, scrape.modelName, scrape.scrapeBase.FinalColours());
     }
 

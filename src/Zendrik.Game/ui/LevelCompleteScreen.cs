@@ -22,7 +22,8 @@ namespace Zendrik.ScrapeGame
             if (canvasGroup != null) canvasGroup.alpha = 0f;
             if (Title != null) Title.localScale = Vector3.Zero;
             if (continueBtn != null) continueBtn.localScale = Vector3.Zero;
-            ShowReward(Rewards.Last);
+            // the atelier pays nothing; the last level's pay is not this one's
+            ShowReward(ScrapeDesignLevelTweekMachine.InAtelier ? null : Rewards.Last);
 
             // a task's hint left up at the level's end would sit over the showcase
             UIManager.GetInstance()?.MainUI?.gameplayScreen?.TutorialText?.gameObject.SetActive(false);
@@ -65,7 +66,7 @@ namespace Zendrik.ScrapeGame
                 var from = rewardCoin != null ? rewardCoin.GetScreenRect().center : new Vector2(Screen.width / 2f, Screen.height * 0.8f);
                 hud.FlyInBanked(new Vector3(from, 0));
             }
-            manager.CheckAndStartGame();
+            manager.ContinueAfterLevel();
         }
 
         public void ShowReward(LevelReward? reward)
