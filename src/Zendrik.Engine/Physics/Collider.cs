@@ -22,6 +22,9 @@ public abstract class Collider : Behaviour
     /// <summary>Incarnation number: renewed whenever the collider's shapes are rebuilt, so stale contact pairs can be told apart.</summary>
     [NonSerialized] internal int seq;
     [NonSerialized] internal RigidBodyShape[]? shapes;
+    /// <summary>The layer bit and the layers it meets when the shapes were built: the broad phase's pair list
+    /// must see the same answer when it removes a pair as when it added it.</summary>
+    [NonSerialized] internal int pairBit = 1, pairMask = ~0;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Exit) and never pushes anything.</summary>
     public bool isTrigger

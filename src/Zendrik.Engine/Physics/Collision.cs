@@ -17,11 +17,18 @@ public struct ContactPoint
 
 /// <summary>
 /// A begin- or end-of-contact report. Every field describes the OTHER object of the pair;
-/// <see cref="contacts"/> are seen from the receiving object.
+/// <see cref="contacts"/> are seen from the receiving object. The engine reuses report objects and their
+/// contact arrays from one message to the next: read what you need while handling the message, and copy
+/// it if you keep it.
 /// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider other, Collider self, Vector3 relativeVelocity, ContactPoint[] contacts)
+    internal Collision() { }
+
+    internal Collision(Collider other, Collider self, Vector3 relativeVelocity, ContactPoint[] contacts) =>
+        Set(other, self, relativeVelocity, contacts);
+
+    internal void Set(Collider other, Collider self, Vector3 relativeVelocity, ContactPoint[] contacts)
     {
         collider = other;
         this.self = self;
@@ -29,18 +36,18 @@ public sealed class Collision
         this.contacts = contacts;
     }
 
-    private readonly Collider self;
+    private Collider self = null!;
 
     /// <summary>The other collider.</summary>
-    public Collider collider { get; }
+    public Collider collider { get; private set; } = null!;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     /// <summary>The rigid body of the other collider (null when it is static).</summary>
     public Rigidbody? rigidbody => collider.attachedRigidbody;
     /// <summary>Velocity of the other body relative to the receiving one, at the time of the report.</summary>
-    public Vector3 relativeVelocity { get; }
+    public Vector3 relativeVelocity { get; private set; }
     /// <summary>The contact points (at least one for a begin-of-contact report; empty on exit).</summary>
-    public ContactPoint[] contacts { get; }
+    public ContactPoint[] contacts { get; private set; } = System.Array.Empty<ContactPoint>();
     public int contactCount => contacts.Length;
     public ContactPoint GetContact(int index) => contacts[index];
     /// <summary>The receiving collider.</summary>

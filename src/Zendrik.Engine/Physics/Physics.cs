@@ -148,6 +148,7 @@ public static partial class Physics
         Movers.Clear();
         Fallen.Clear();
         Kicked.Clear();
+        ResetLayerCollisions();
         shapeSkin = DefaultSkin;
         _seqCounter = 0;
         _stepIndex = 0;
@@ -162,6 +163,7 @@ public static partial class Physics
         if (_world != null) return _world;
         var w = new JWorld();
         w.BroadPhaseFilter = BroadPhase;
+        w.DynamicTree.Filter = PairFilter;
         w.AllowDeactivation = true;
         _world = w;
         return w;
@@ -385,6 +387,10 @@ public static partial class Physics
         pb.byShape?.Clear();
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         bool anyShape = false;
+        // a moving body that can meet nothing (every collider on a layer that meets no layer) stays out of the
+        // broad phase altogether: it falls and turns as before, but costs no tree updates on its way
+        bool apart = pb.rb != null && !pb.rb.isKinematic && pb.colliders.Count > 0;
+        foreach (var c in pb.colliders) if (LayerMeets[c.gameObject.layer] != 0) apart = false;
         foreach (var c in pb.colliders)
         {
             ForgetShapes(c);
@@ -395,10 +401,13 @@ public static partial class Physics
                 : c.transform.localToWorldMatrix * worldToBody;
             c.BuildShapes(ShapeScratch, toBody);
             c.shapes = ShapeScratch.ToArray();
+            int layer = c.gameObject.layer;
+            c.pairBit = 1 << layer;
+            c.pairMask = LayerMeets[layer];
             if (c.isTrigger) pb.anyTrigger = true;
             foreach (var s in c.shapes)
             {
-                jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+                if (!apart) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
                 pb.byShape?.Add(s.ShapeId, c);
                 ShapeOwners[s.ShapeId] = c;
                 s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
@@ -469,6 +478,8 @@ public static partial class Physics
         if (pb.parked) { Unpark(pb); return; }
         var jb = pb.jb;
         if (jb == null) { MarkDirty(pb); return; }
+        // a body kept out of the broad phase while it moved freely takes its shapes back
+        if (rb.isKinematic && jb.Shapes.Count == 0 && pb.colliders.Count > 0) MarkDirty(pb);
         if (rb.isKinematic)
         {
             jb.MotionType = MotionType.Kinematic;
@@ -571,8 +582,17 @@ public static partial class Physics
         var jb = pb.jb!;
         var p = pb.tf.position;
         var r = pb.tf.rotation;
-        jb.Position = new JVector(p.X, p.Y, p.Z);
-        jb.Orientation = new JQuaternion(r.X, r.Y, r.Z, r.W);
+        var np = new JVector(p.X, p.Y, p.Z);
+        var nq = new JQuaternion(r.X, r.Y, r.Z, r.W);
+        // each of Jitter's pose setters re-inserts the body's shapes into the broad phase: one set, not two,
+        // and none when the pose did not change (a parent moved and back, a rotation only)
+        ref var d = ref jb.Data;
+        if (d.Orientation != nq)
+        {
+            d.Position = np;
+            jb.Orientation = nq;
+        }
+        else if (d.Position != np) jb.Position = np;
         SetVersion(pb, pb.tf.version);
     }
 
@@ -844,9 +864,26 @@ public static partial class Physics
     {
         if (ba == bb) return false;
         if (ba.isStatic && bb.isStatic) return false;
+        if (!LayersMeet(ca, cb)) return false;
         if (ca.isTrigger || cb.isTrigger) return true;
         return ba.isDynamic || bb.isDynamic;
     }
+
+    /// <summary>
+    /// The broad phase's own pair list: pairs of one body, of two static bodies, or of layers that do not meet
+    /// never enter it, so they cost nothing in any later step.
+    /// </summary>
+    private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> PairFilter = (a, b) =>
+    {
+        if (!JWorld.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (sa.RigidBody?.Tag is not PhysBody ba || sb.RigidBody?.Tag is not PhysBody bb) return true;
+        if (ba.isStatic && bb.isStatic) return false;
+        // the layers as they were when the shapes were built, never the live ones: Jitter asks again when it
+        // removes a pair, and an answer that changed in between would leave the pair in its list for good
+        var ca = ba.ColliderOf(sa); var cb = bb.ColliderOf(sb);
+        return ca == null || cb == null || ((ca.pairMask & cb.pairBit) != 0 && (cb.pairMask & ca.pairBit) != 0);
+    };
 
     private sealed class TriggerFilter : IBroadPhaseFilter
     {
@@ -854,9 +891,11 @@ public static partial class Physics
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
             if (sa.RigidBody?.Tag is not PhysBody ba || sb.RigidBody?.Tag is not PhysBody bb) return false;
-            if (!ba.anyTrigger && !bb.anyTrigger) return ba.isDynamic || bb.isDynamic;
             var ca = ba.ColliderOf(sa); var cb = bb.ColliderOf(sb);
             if (ca == null || cb == null) return false;
+            // a pair that was in the broad phase's list before a layer change
+            if (!LayersMeet(ca, cb)) return false;
+            if (!ba.anyTrigger && !bb.anyTrigger) return ba.isDynamic || bb.isDynamic;
             if (!ca.isTrigger && !cb.isTrigger) return ba.isDynamic || bb.isDynamic;
             if (ba.isStatic && bb.isStatic) return false;
             if (ba.swept || bb.swept) return false; // the sweep has seen this pair already
@@ -990,8 +1029,9 @@ public static partial class Physics
         {
             bool valid = KeyOf(p.a.seq, p.b.seq) == key && p.a.body != null && p.b.body != null;
             if (!valid) { DropKeys.Add(key); continue; }
-            bool touching = p.stamp == _stepIndex ||
-                            (p.reported && Resting(p.a.body) && Resting(p.b.body) && !(p.a.body!.isStatic && p.b.body!.isStatic));
+            bool touching = (p.stamp == _stepIndex ||
+                             (p.reported && Resting(p.a.body) && Resting(p.b.body) && !(p.a.body!.isStatic && p.b.body!.isStatic)))
+                            && LayersMeet(p.a, p.b);
             bool trigger = p.a.isTrigger || p.b.isTrigger;
             if (touching)
             {
@@ -1055,12 +1095,20 @@ public static partial class Physics
         {
             var point = p.hasPoint ? p.point : (p.a.bounds.center + p.b.bounds.center) * 0.5f;
             var n = p.hasPoint ? p.normal : Vector3.Normalize(p.a.bounds.center - p.b.bounds.center + new Vector3(0, 1e-6f, 0));
-            forA = new[] { new ContactPoint { point = point, normal = n, thisCollider = p.a, otherCollider = p.b } };
-            forB = new[] { new ContactPoint { point = point, normal = -n, thisCollider = p.b, otherCollider = p.a } };
+            forA = PointsA;
+            forB = PointsB;
+            forA[0] = new ContactPoint { point = point, normal = n, thisCollider = p.a, otherCollider = p.b };
+            forB[0] = new ContactPoint { point = point, normal = -n, thisCollider = p.b, otherCollider = p.a };
         }
-        Deliver(p.a, p.b, enter, false, new Collision(p.b, p.a, vb - va, forA));
-        Deliver(p.b, p.a, enter, false, new Collision(p.a, p.b, va - vb, forB));
+        // the reports are reused: nothing is allocated per contact
+        ReportA.Set(p.b, p.a, vb - va, forA);
+        ReportB.Set(p.a, p.b, va - vb, forB);
+        Deliver(p.a, p.b, enter, false, ReportA);
+        Deliver(p.b, p.a, enter, false, ReportB);
     }
+
+    private static readonly Collision ReportA = new(), ReportB = new();
+    private static readonly ContactPoint[] PointsA = new ContactPoint[1], PointsB = new ContactPoint[1];
 
     private static void SendTrigger(Collider self, Collider other, bool enter) => Deliver(self, other, enter, true, null);
 

@@ -77,7 +77,10 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), $"Layer {value} is outside 0..31.");
+            if (_layer == value) return;
+            int old = _layer;
             _layer = value;
+            Physics.OnLayerChanged(this, old);
         }
     }
 

@@ -24,7 +24,9 @@ public static class GameSceneBuilder
 
     private static void Build(bool bonus)
     {
-        Layers.Define(TouchSurfaceLayer);
+        // only the touch ray looks at the surface: its layer meets no other, so the cubes in it never pair with it
+        int surface = Layers.Define(TouchSurfaceLayer);
+        for (int other = 0; other < 32; other++) Physics.IgnoreLayerCollision(surface, other);
         BuildMainCamera(bonus);
         BuildLights();
         var focus = new GameObject("BagFocus").transform;
@@ -127,7 +129,7 @@ public static class GameSceneBuilder
         vc.m_PathPosition = 2f;
     }
 
-    /// <summary>An unseen plane through the cubes that the touch ray hits; a trigger, so nothing collides with it.</summary>
+    /// <summary>An unseen plane through the cubes that the touch ray hits; a trigger on a layer that meets nothing.</summary>
     private static void BuildTouchSurface()
     {
         var go = new GameObject("TouchSurface");

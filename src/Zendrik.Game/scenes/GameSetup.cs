@@ -16,7 +16,10 @@ public static class GameSetup
     public static readonly string[] GameTags =
         { "CubeCollider", "ScrapeInvert", "ScrapBase", "ArtPiece", "ArtBase", "ApplicationHandler" };
 
-    public static readonly string[] GameLayers = { "ScrapCube", "DesignCube", "ScrapBase" };
+    public static readonly string[] GameLayers = { "ScrapCube", "DesignCube", "ScrapBase", LooseCubeLayer };
+
+    /// <summary>Knocked-off cubes on their way out: they meet nothing, so a falling bag costs no more than its cubes.</summary>
+    public const string LooseCubeLayer = "LooseCube";
 
     /// <summary>Builds the regular game scene (build index 1). Replace it with the real scene builder.</summary>
     public static Action RegularSceneBuilder { get; set; } = GameSceneBuilder.BuildRegular;
@@ -41,6 +44,12 @@ public static class GameSetup
         LevelLabel.ResetForTests();
         Tags.Define(GameTags);
         foreach (var layer in GameLayers) Layers.Define(layer);
+        int loose = LayerMask.NameToLayer(LooseCubeLayer);
+        for (int other = 0; other < 32; other++) Physics.IgnoreLayerCollision(loose, other);
+        // a bag's cubes never touch each other (their colliders are inset), and with small cubes the broad
+        // phase's margin would pair each with a hundred neighbours: only the tool meets them
+        int cube = LayerMask.NameToLayer("ScrapCube");
+        Physics.IgnoreLayerCollision(cube, cube);
 
         Resources.RegisterFactory(LevelTemplates.RegularPath, LevelTemplates.Regular);
         Resources.RegisterFactory(LevelTemplates.BonusPath, LevelTemplates.Bonus);

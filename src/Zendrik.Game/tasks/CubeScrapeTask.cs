@@ -122,9 +122,23 @@ namespace Zendrik.ScrapeGame
             var body = collision.collider.attachedRigidbody ?? collision.collider.GetComponent<Rigidbody>();
             var cube = collision.collider.gameObject;
             cube.tag = "Untagged";
+            LetGo(collision.collider, body);
+            TouchToolShared.BurstAndCollect(cube, cubeRemoveParticle);
+            UpdateSfxPitch();
+            cubesRemoved += 1;
+            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
+            TouchToolShared.PlayScrape(cube, sfxPitch);
+            CheckForCompletion();
+        }
+
+        /// <summary>A knocked-off cube falls toward the viewer, tumbling, and passes through everything on its way.</summary>
+        public static void LetGo(Collider collider, Rigidbody? body)
+        {
             // a cube on its way off passes through the others: shoving them would send cubes off screen,
-            // out of the finger's reach, and the task could never end
-            collision.collider.isTrigger = true;
+            // out of the finger's reach, and the task could never end; on the loose layer it meets nothing at
+            // all, so falling cubes are never even paired up by the broad phase
+            collider.isTrigger = true;
+            collider.gameObject.layer = GameplayAssets.LayerOf(GameSetup.LooseCubeLayer);
             if (body != null)
             {
                 body.useGravity = true;
@@ -134,12 +148,6 @@ namespace Zendrik.ScrapeGame
                 body.drag = 0.1f;
                 body.angularVelocity = new Vector3(Rng.Range(-8f, 8f), Rng.Range(-8f, 8f), Rng.Range(-8f, 8f));
             }
-            TouchToolShared.BurstAndCollect(cube, cubeRemoveParticle);
-            UpdateSfxPitch();
-            cubesRemoved += 1;
-            Platform.Haptics.PlayPreset(HapticPreset.MediumImpact);
-            TouchToolShared.PlayScrape(cube, sfxPitch);
-            CheckForCompletion();
         }
 
         private void UpdateSfxPitch()

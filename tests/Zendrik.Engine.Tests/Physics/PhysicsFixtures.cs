@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Collections.Generic;
 using System.Numerics;
 using Zendrik.Engine;
@@ -11,13 +12,16 @@ public sealed class ContactLog : Behaviour
     public readonly List<string> triggerExit = new();
     public readonly List<string> collisionEnter = new();
     public readonly List<string> collisionExit = new();
-    public readonly List<Collision> collisions = new();
+    /// <summary>What each begin-of-contact report said, copied: the engine reuses its report objects.</summary>
+    public readonly List<SeenCollision> collisions = new();
 
     protected override void OnTriggerEnter(Collider other) => triggerEnter.Add(other.name);
     protected override void OnTriggerExit(Collider other) => triggerExit.Add(other.name);
-    protected override void OnCollisionEnter(Collision c) { collisionEnter.Add(c.gameObject.name); collisions.Add(c); }
+    protected override void OnCollisionEnter(Collision c) { collisionEnter.Add(c.gameObject.name); collisions.Add(new SeenCollision(c.collider, c.rigidbody, c.contacts.ToArray())); }
     protected override void OnCollisionExit(Collision c) => collisionExit.Add(c.gameObject.name);
 }
+
+public sealed record SeenCollision(Collider collider, Rigidbody? rigidbody, ContactPoint[] contacts);
 
 internal static class Build
 {

@@ -120,7 +120,7 @@ internal static class Contacts
     /// <summary>A begin-of-contact report of <paramref name="other"/> as the tool body would get it.</summary>
     public static Collision With(Collider other, Collider self)
     {
-        var ctor = typeof(Collision).GetConstructors(BindingFlags.NonPublic | BindingFlags.Instance)[0];
+        var ctor = System.Linq.Enumerable.First(typeof(Collision).GetConstructors(BindingFlags.NonPublic | BindingFlags.Instance), c => c.GetParameters().Length == 4);
         return (Collision)ctor.Invoke(new object[] { other, self, Vector3.Zero, Array.Empty<ContactPoint>() });
     }
 

@@ -41,6 +41,11 @@ public class CubeScrapeTaskTests
         Assert.Equal(100f, task.GetProgression());
         Assert.Equal(TaskResultTypes.Perfect, task.TaskResult);
         Assert.All(cubes, c => Assert.Equal("Untagged", c.tag));
+        // loose cubes fall through everything: a layer that meets no other, so they are never paired up
+        int loose = LayerMask.NameToLayer(GameSetup.LooseCubeLayer);
+        Assert.All(cubes, c => Assert.Equal(loose, c.layer));
+        Assert.All(cubes, c => Assert.True(c.GetComponent<Collider>()!.isTrigger));
+        Assert.All(Enumerable.Range(0, 32), l => Assert.True(Zendrik.Engine.Physics.GetIgnoreLayerCollision(loose, l)));
         Assert.Equal(task.totalCubes, Platform.Haptics.History.Count(h => h.Preset == HapticPreset.MediumImpact));
         Assert.All(cubes, c => Assert.True(c.GetComponent<AudioObject>()!.IsPaintTaskComplete));
 

@@ -1,0 +1,234 @@
+using System;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Zendrik;
+using Zendrik.Engine;
+using Zendrik.ScrapeGame;
+using JWorld = Jitter2.World;
+using World = Zendrik.Engine.World;
+
+namespace Purselle.Benchmarks;
+
+/// <summary>
+/// The physics of the two tasks as the game sets them up, at 500, 3,000 and 12,000 cubes: a wall of the game's
+/// cubes (0.1 apart, colliders 0.09, mass 0.4, drag 3) and the game's tool box swept across it in rows a brush
+/// apart, crossing the wall's width in the same time at every size (the camera fits the bag), 150 steps (3 s)
+/// from a fresh wall per iteration; the figure is one step.
+/// <list type="bullet">
+/// <item>Paint: the cubes are kinematic triggers and so is the tool, as in the paint task.</item>
+/// <item>KnockOff: the cubes are dynamic solids at rest, the tool a kinematic solid, and every cube it touches
+/// is let go by the scrape task's own code (<see cref="CubeScrapeTask.LetGo"/>: the trigger flag, the loose
+/// layer, gravity, a push toward the viewer, a spin).</item>
+/// </list>
+/// The baseline is Jitter2 stepped directly with the same bodies and motion: in the knock-off a loose cube
+/// gets the same push and spin in a begin-of-contact handler and a broad-phase filter keeps it out of every pair,
+/// which is the least plain Jitter2 needs to do what the game does.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: 1)]
+public class ScrapePhysicsBenchmarks
+{
+    private const float Dt = 0.02f;
+    private const int Steps = 150;
+    private const float Spacing = 0.1f;
+    private const float RowGap = 0.24f; // the bot's rows: 0.85 of the brush
+
+    public enum Case { Paint, KnockOff }
+
+    [Params(Case.Paint, Case.KnockOff)]
+    public Case Scenario;
+
+    [Params(500, 3000, 12000)]
+    public int Cubes;
+
+    private int _cols, _rows;
+    private Rigidbody _tool = null!;
+    private JWorld? _jitter;
+    private RigidBody _jitterTool = null!;
+    private Random? _jitterRng;
+
+    private bool Paint => Scenario == Case.Paint;
+
+    private void Size()
+    {
+        // a wall about 6 : 5, the shape of a bag's front
+        _cols = (int)MathF.Round(MathF.Sqrt(Cubes * 6f / 5f));
+        _rows = (int)MathF.Ceiling(Cubes / (float)_cols);
+    }
+
+    private static Vector3 CubeAt(int x, int y) => new(x * Spacing, y * Spacing, 0.05f);
+
+    /// <summary>Where the tool is in step <paramref name="step"/>: zigzag rows from the top, one width in 0.4 s.</summary>
+    private Vector3 ToolPath(int step)
+    {
+        float width = _cols * Spacing + 0.6f, height = _rows * Spacing;
+        float t = step * Dt / 0.4f; // widths travelled
+        int row = (int)t;
+        float f = t - row;
+        float x = -0.3f + (row % 2 == 0 ? f : 1f - f) * width;
+        float y = height - RowGap * 0.5f - (row * RowGap) % height;
+        return new Vector3(x, y, 0.015f); // on the touch surface, as the touch ray puts it
+    }
+
+    [IterationSetup(Target = nameof(Engine))]
+    public void SetupEngine()
+    {
+        Size();
+        World.Reset(1);
+        GameSetup.Install();
+        int cubeLayer = LayerMask.NameToLayer("ScrapCube");
+        for (int y = 0; y < _rows; y++)
+        for (int x = 0; x < _cols && y * _cols + x < Cubes; x++)
+        {
+            var go = new GameObject($"({x}, {y}, 0)") { tag = "CubeCollider", layer = cubeLayer };
+            go.transform.position = CubeAt(x, y);
+            go.transform.localScale = new Vector3(Spacing);
+            var box = go.AddComponent<BoxCollider>();
+            box.size = new Vector3(Zendrik.CubeShapes.ColliderSize);
+            box.isTrigger = Paint;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.isKinematic = Paint;
+            rb.useGravity = false;
+            rb.mass = Zendrik.CubeShapes.CubeMass;
+            rb.drag = Zendrik.CubeShapes.CubeDrag;
+            rb.angularDrag = 1f;
+        }
+        var tool = new GameObject("ToolBody");
+        tool.transform.position = ToolPath(0);
+        var tb = tool.AddComponent<BoxCollider>();
+        tb.size = new Vector3(2f * TaskTemplates.ToolRadius, 2f * TaskTemplates.ToolRadius, TaskTemplates.ToolDepth);
+        tb.center = new Vector3(0f, 0f, -0.35f * TaskTemplates.ToolDepth);
+        tb.isTrigger = Paint;
+        _tool = tool.AddComponent<Rigidbody>();
+        _tool.isKinematic = true;
+        _tool.useGravity = false;
+        var mover = tool.AddComponent<MovingRigidBody>();
+        mover.SetCompareTag("CubeCollider");
+        if (Paint) mover.SetTriggerCallback(_ => { });
+        else mover.SetCollideCallback(c => { c.collider.gameObject.tag = "Untagged"; CubeScrapeTask.LetGo(c.collider, c.collider.attachedRigidbody); });
+        World.Frame(Dt);
+        for (int i = 0; i < 60; i++) Step();
+    }
+
+    private void Step()
+    {
+        Zendrik.Engine.Physics.Simulate(Dt);
+        Zendrik.Engine.Physics.DispatchContacts();
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void Engine()
+    {
+        for (int i = 1; i <= Steps; i++)
+        {
+            _tool.MovePosition(ToolPath(i));
+            Step();
+        }
+    }
+
+    [IterationCleanup(Target = nameof(Engine))]
+    public void CleanupEngine() => World.Reset();
+
+    /// <summary>Loose cubes meet nothing.</summary>
+    private sealed class LooseFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Meets(a, b);
+
+        public static bool Meets(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.Tag is not Loose && sb.RigidBody.Tag is not Loose;
+    }
+
+    private sealed class Loose { }
+    private static readonly Loose LooseTag = new();
+
+    [IterationSetup(Target = nameof(JitterDirect))]
+    public void SetupJitter()
+    {
+        Size();
+        float skin = 1f - 2f * Zendrik.Engine.Physics.shapeSkin;
+        var w = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, BroadPhaseFilter = new LooseFilter() };
+        // as the engine does: loose cubes are kept out of the broad phase's pair list, and the pairs made
+        // before a cube came loose are dropped by the filter above
+        w.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && LooseFilter.Meets(a, b);
+        _jitter = w;
+        _jitterRng = new Random(1);
+        float side = Zendrik.CubeShapes.ColliderSize * Spacing * skin;
+        float lin = Zendrik.CubeShapes.CubeDrag * Dt / (1f + Zendrik.CubeShapes.CubeDrag * Dt), ang = 1f * Dt / (1f + Dt);
+        for (int y = 0; y < _rows; y++)
+        for (int x = 0; x < _cols && y * _cols + x < Cubes; x++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new BoxShape(side));
+            var p = CubeAt(x, y);
+            b.Position = new JVector(p.X, p.Y, p.Z);
+            b.AffectedByGravity = false;
+            b.Damping = (lin, ang);
+            b.SetMassInertia(new JSymmetricMatrix(0.4f * side * side / 6f, 0, 0, 0.4f * side * side / 6f, 0, 0.4f * side * side / 6f), Zendrik.CubeShapes.CubeMass, false);
+            b.MotionType = Paint ? MotionType.Kinematic : MotionType.Dynamic;
+        }
+        _jitterTool = w.CreateRigidBody();
+        float r2 = 2f * TaskTemplates.ToolRadius * skin;
+        var toolShape = new BoxShape(r2, r2, TaskTemplates.ToolDepth * skin);
+        _jitterTool.AddShape(new TransformedShape(toolShape, new JVector(0, 0, -0.35f * TaskTemplates.ToolDepth)));
+        var t0 = ToolPath(0);
+        _jitterTool.Position = new JVector(t0.X, t0.Y, t0.Z);
+        _jitterTool.MotionType = MotionType.Kinematic;
+        _jitterTool.AffectedByGravity = false;
+        if (!Paint)
+        {
+            float looseDrag = 0.1f * Dt / (1f + 0.1f * Dt);
+            _jitterTool.BeginCollide += arbiter =>
+            {
+                var other = arbiter.Body1 == _jitterTool ? arbiter.Body2 : arbiter.Body1;
+                if (other.Tag is Loose || other.MotionType != MotionType.Dynamic) return;
+                other.Tag = LooseTag;
+                other.AffectedByGravity = true;
+                other.Damping = (looseDrag, other.Damping.angular);
+                other.Velocity += new JVector(0, 0, -1f / Zendrik.CubeShapes.CubeMass);
+                var rng = _jitterRng!;
+                other.AngularVelocity = new JVector(R(rng), R(rng), R(rng));
+            };
+        }
+        for (int i = 0; i < 61; i++) JitterStep(w);
+    }
+
+    private static float R(Random r) => -8f + 16f * (float)r.NextDouble();
+
+    private static void JitterStep(JWorld w)
+    {
+        w.Step(Dt, false);
+        // what the engine does with fallen bodies
+        var bodies = w.RigidBodies;
+        for (int i = bodies.ActiveCount - 1; i >= 0; i--)
+            if (bodies[i].Position.Y < -50f) w.Remove(bodies[i]);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    public void JitterDirect()
+    {
+        var w = _jitter!;
+        for (int i = 1; i <= Steps; i++)
+        {
+            var from = ToolPath(i - 1);
+            var to = ToolPath(i);
+            var v = (to - from) / Dt;
+            _jitterTool.Velocity = new JVector(v.X, v.Y, v.Z);
+            JitterStep(w);
+            // the engine lands a kinematic move exactly on its target
+            _jitterTool.Position = new JVector(to.X, to.Y, to.Z);
+            _jitterTool.Velocity = JVector.Zero;
+        }
+    }
+
+    [IterationCleanup(Target = nameof(JitterDirect))]
+    public void CleanupJitter()
+    {
+        _jitter?.Dispose();
+        _jitter = null;
+    }
+}
