@@ -80,7 +80,7 @@ namespace Zendrik
 
         private GameObject BuildConfirm(Transform t)
         {
-            var panel = UiKit.Rounded(t, "ConfirmReset", new Vector2(0, -80), new Vector2(900, 1340), UiKit.Paper, 50);
+            var panel = UiKit.Rounded(t, "ConfirmReset", new Vector2(0, -85), new Vector2(960, 1470), UiKit.Paper, 60);
             panel.raycastTarget = true; // the settings behind it stay untouched while it shows
             var p = panel.transform;
             UiKit.Label(p, "Question", "Reset all progress?", 60, UiKit.Ink, new Vector2(0, 300), new Vector2(800, 110), bold: true);

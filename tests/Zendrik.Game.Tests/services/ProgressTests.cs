@@ -321,6 +321,21 @@ public class ProgressTests
         Assert.NotSame(popup.Cells[1].picture.texture, popup.Cells[2].picture.texture);
         Assert.False(popup.Cells[3].cell.activeSelf);
 
+        // ten more bags make a second page, reached with the next button
+        for (int i = 10; i < 20; i++) BagCollection.Add(i, model, new[] { Color.red });
+        popup.ShowPage(0);
+        World.Advance(0.3f);
+        Assert.Equal(2, popup.PageCount);
+        // a finger's tap, as a player gives it
+        var next = ((RectTransform)popup.GetComponentsInChildren<Button>().Single(b => b.name == "Next").transform).GetScreenRect().center;
+        InputFeed.TouchBegin(0, next);
+        World.Advance(0.05f);
+        InputFeed.TouchEnd(0, next);
+        World.Advance(0.3f);
+        Assert.Equal(1, popup.Page);
+        Assert.Equal("Level 10", popup.Cells[0].level.text);
+        Assert.Equal(4, popup.Cells.Count(c => c.cell.activeSelf));
+
         // the stored colours are the ones drawn
         var subject = CollectionPopup.Subject(BagCollection.Bags[0])!;
         Assert.Equal(Color.red, subject.GetComponent<Renderer>()!.materials[0]!.color);

@@ -188,7 +188,8 @@ namespace Zendrik
             var root = new GameObject(name, null, ui: true);
             var canvas = root.AddComponent<Canvas>();
             canvas.sortingOrder = 40;
-            root.AddComponent<CanvasScaler>();
+            // the whole card stays on screen in a landscape view too
+            root.AddComponent<CanvasScaler>().screenMatchMode = ScreenMatchMode.Expand;
             var popup = root.AddComponent<T>();
 
             var dim = Stretch(root.transform, "Backdrop").AddComponent<Image>();
@@ -235,7 +236,7 @@ namespace Zendrik
             var root = new GameObject(name, null, ui: true);
             var canvas = root.AddComponent<Canvas>();
             canvas.sortingOrder = 40;
-            root.AddComponent<CanvasScaler>();
+            root.AddComponent<CanvasScaler>().screenMatchMode = ScreenMatchMode.Expand;
             if (cameraCanvas) canvas.renderMode = RenderMode.ScreenSpaceCamera;
             var popup = root.AddComponent<HudPopup>();
 
