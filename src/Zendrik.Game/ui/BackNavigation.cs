@@ -8,7 +8,7 @@ namespace Zendrik
 {
     /// <summary>
     /// The back key (Esc, a gamepad's B, a phone's back button) steps back one place: it closes the newest
-    /// open popup, else leaves the atelier, else on the home screen asks whether to quit. During a level
+    /// open popup (if it can be closed now), else leaves the atelier, else on the home screen asks whether to quit. During a level
     /// it does nothing, so a stray press never throws away a half-painted bag.
     /// </summary>
     public static class BackNavigation
@@ -35,6 +35,8 @@ namespace Zendrik
             {
                 var popup = _open[i];
                 if (popup == null || !popup.gameObject.activeInHierarchy) { _open.RemoveAt(i); continue; }
+                // a popup that cannot be left yet (the chest room while keys are left) keeps the back key too
+                if (!popup.ClosableByBack) return Step.Nothing;
                 popup.Close();
                 _open.Remove(popup);
                 return Step.ClosedPopup;

@@ -13,6 +13,9 @@ namespace Zendrik
 
         public void Close() => Destroy(gameObject);
 
+        /// <summary>The back key closes a popup only where the popup itself offers a way out (its close control showing and usable).</summary>
+        public bool ClosableByBack => closeButton == null || (closeButton.gameObject.activeInHierarchy && closeButton.interactable);
+
         // the back key closes the newest open popup, whichever it is
         protected override void OnEnable() => BackNavigation.Opened(this);
 

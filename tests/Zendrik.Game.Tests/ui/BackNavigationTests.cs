@@ -77,6 +77,26 @@ public class BackNavigationTests
     }
 
     [Fact]
+    public void Back_leaves_a_chest_room_only_once_it_offers_the_way_out()
+    {
+        using var w = new GameWorld();
+        Boot();
+        UserDataController.getController().userData!.chestRoomOpenKeyCount = 3;
+        HUD.hud!.OpenChestRoom();
+        World.Frame(Step);
+        PressBack();
+        Assert.Equal("ChestRoom(Clone)", Assert.Single(Open()).name);
+
+        UserDataController.getController().userData!.chestRoomOpenKeyCount = 0;
+        Open().Single().Close();
+        World.Frame(Step);
+        HUD.hud.OpenChestRoom();
+        World.Frame(Step);
+        PressBack();
+        Assert.Empty(Open());
+    }
+
+    [Fact]
     public void Back_during_a_level_changes_nothing_and_in_the_atelier_goes_back_to_the_regular_level()
     {
         using var w = new GameWorld();
