@@ -29,7 +29,8 @@ public sealed class CommandLine
     private readonly Option<bool> Fps = new("--fps") { Description = "Show a frame-time overlay" };
     private readonly Option<string?> Recipe = new("--recipe") { Description = "Play this level recipe instead of the regular cycle" };
     private readonly Option<string?> Report = new("--report") { Description = "Write a JSON summary of the run to this file" };
-    private readonly Option<int?> FpsCap = new("--fps-cap") { CustomParser = WholeNumber,  Description = "Frame-rate cap (0 = uncapped; default: what the game asks for)" };
+    private readonly Option<int?> FpsCap = new("--fps-cap") { CustomParser = WholeNumber,  Description = "Frame-rate cap (0 = uncapped; default: follow the display, vsync)" };
+    private readonly Option<bool> LowEnd = new("--low-end") { Description = "Draw at the game's low-end frame rate (30 fps, saves battery) instead of following the display" };
     private readonly Option<float?> FrameTime = new("--frame-time") { CustomParser = Number,  Description = "Headless: each frame lasts this many seconds (0.001 to 0.1; default 1/60)" };
     private readonly Option<float?> Duration = new("--duration") { CustomParser = Number,  Description = "Quit after this many seconds of game time" };
     private readonly Option<bool> Bench = new("--bench") { Description = "Draw benchmark: instanced against one call per cube, then quit" };
@@ -80,7 +81,7 @@ public sealed class CommandLine
     private RootCommand BuildRoot()
     {
         var root = new RootCommand("Purselle: paint a voxel handbag with a swipe, then knock its cubes off.");
-        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, ForceMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, FrameTime, Duration, Bench, BenchCubes, Demo, Record, Replay })
+        foreach (var o in new Option[] { Headless, Autoplay, Levels, Seed, DataDir, Size, Fullscreen, NoMsaa, ForceMsaa, Mute, Screenshot, At, Fps, Recipe, Report, FpsCap, FrameTime, Duration, Bench, BenchCubes, Demo, Record, Replay, LowEnd })
             root.Add(o);
         Screenshot.AllowMultipleArgumentsPerToken = false;
         At.AllowMultipleArgumentsPerToken = false;
@@ -211,6 +212,7 @@ public sealed class CommandLine
             Bench = bench,
             BenchCubes = cubes ?? 3000,
             Demo = result.GetValue(Demo),
+            LowEnd = result.GetValue(LowEnd),
             RecordFile = record,
             ReplayFile = replay,
         }, 0);

@@ -28,8 +28,10 @@ public sealed record HostOptions
     public bool ShowFps { get; init; }
     public string? Recipe { get; init; }
     public string? ReportFile { get; init; }
-    /// <summary>Null: follow the game's target frame rate; 0: uncapped.</summary>
+    /// <summary>Null: follow the display (vsync), or the game's own target with <see cref="LowEnd"/>; 0: uncapped.</summary>
     public int? FpsCap { get; init; }
+    /// <summary>Draw at the game's low-end target (30 fps) instead of following the display.</summary>
+    public bool LowEnd { get; init; }
     /// <summary>Quit once this much game time has passed (null: run until the game or the player ends it).</summary>
     public float? Duration { get; init; }
     /// <summary>Length of every headless frame in seconds (the window follows the clock instead).</summary>

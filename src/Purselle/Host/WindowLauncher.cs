@@ -26,6 +26,7 @@ internal static class WindowLauncher
         Screen.fullScreen = options.Fullscreen;
         bool fullScreen = options.Fullscreen;
         int appliedCap = int.MinValue;
+        var pacing = Window.Pacing;
         int failures = 0;
         var fps = new FrameTimeOverlay();
         var toast = new Toast();
@@ -54,7 +55,8 @@ internal static class WindowLauncher
                 if (ctrl && (keys.Pressed(KeyboardKey.Q) || keys.Pressed(KeyboardKey.W))) quitByKey = true;
                 if (!Window.IsFullscreen && !Raylib.IsWindowMinimized()) windowed = Window.Placement();
 
-                int cap = options.FpsCap ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                int cap = pacing.Cap(Application.targetFrameRate, refresh);
                 if (cap != appliedCap) { Raylib.SetTargetFPS(cap); appliedCap = cap; }
 
                 // the settings' switch: applied once per change, not chased every frame
@@ -82,6 +84,7 @@ internal static class WindowLauncher
                 Diagnostics.End(Diagnostics.Span.Engine);
                 monitor.FrameDone(dt);
                 Diagnostics.AfterFrame(dt);
+                pacing.Observe(Raylib.GetFrameTime(), refresh);
                 player.Update();
 
                 Diagnostics.Begin();
@@ -298,6 +301,9 @@ internal sealed class FrameTimeOverlay
 /// <summary>Opening the window, with the failure reported as one line.</summary>
 internal static class Window
 {
+    /// <summary>How this window paces its frames (set when it opens).</summary>
+    public static FramePacing Pacing { get; private set; } = new(null, false);
+
     /// <summary>True when multisampling was left off because the GL renderer is a software rasteriser.</summary>
     public static bool AutoMsaaOff { get; private set; }
 
@@ -307,7 +313,8 @@ internal static class Window
         // a software rasteriser shades every sample: without MSAA it keeps a 3,000-cube bag above 60 fps
         AutoMsaaOff = !options.NoMsaa && !options.ForceMsaa && SoftwareGlExpected();
         bool msaa = !options.NoMsaa && !AutoMsaaOff;
-        var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0);
+        Pacing = new FramePacing(options.FpsCap, options.LowEnd || PlayerPrefs.GetInt(FramePacing.LowEndKey, 0) == 1);
+        var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (Pacing.Vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Purselle");
         if (!Raylib.IsWindowReady())
