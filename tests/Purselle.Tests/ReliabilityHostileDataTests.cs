@@ -116,6 +116,8 @@ public sealed class ReliabilityHostileDataTests : IDisposable
         ("repeated.vox", Vox((4, 1, 4), Enumerable.Repeat((1, 0, 1), 1000)), "repeats voxel 0"),
         ("too-wide.vox", Vox((200, 1, 20), Box(200, 1, 1)), "front of at most 128 × 128 cells"),
         ("too-many.vox", Vox((128, 4, 128), Box(128, 4, 128)), "model has 65,536 cells"),
+        // a design picture's name: its base template would have replaced the design's (a bag too large to finish)
+        ("heart.vox", Vox((3, 1, 3), Box(3, 1, 3)), "the name 'heart' is already used by another model"),
     };
 
     [Fact]

@@ -260,7 +260,7 @@ public static class AnalyticsKey
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            Debug.LogWarning($"Settings file '{path}' could not be read ({e.Message}); no analytics key taken from it.");
+            Debug.LogWarning($"Settings file '{path}' could not be read ({(e is FileRefusedException r ? r.Problem : e.Message)}); no analytics key taken from it.");
             return null;
         }
         if (text is null) return null;

@@ -113,7 +113,7 @@ public static class SaveStore
     {
         var status = TryLoad(fileName, out T? value, out var error, bytes => JsonSerializer.Deserialize<T>(bytes, options ?? DefaultOptions));
         if (status != SaveLoadStatus.Corrupt) return value;
-        var reason = error?.Message ?? "it holds no object";
+        var reason = error is FileRefusedException refused ? refused.Problem : error?.Message ?? "it holds no object";
         var aside = SetAside(fileName);
         Debug.LogWarning($"Save file '{GetPath(fileName)}' could not be read ({reason}); kept it as '{aside}' and started afresh.");
         return default;

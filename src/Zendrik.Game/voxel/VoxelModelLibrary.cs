@@ -35,11 +35,15 @@ public static class VoxelModelLibrary
 
     public static string PlayerModelsFolder => Path.Combine(Application.persistentDataPath, ModelsFolderName);
 
-    /// <summary>Packaged models, then player models.</summary>
-    public static VoxelModel[] LoadAll(string? contentRoot = null, string? playerFolder = null)
+    /// <summary>
+    /// Packaged models, then player models. A player model may not take the name of a packaged one nor any of
+    /// <paramref name="reservedNames"/> (other models whose templates share the name space, such as the designs).
+    /// </summary>
+    public static VoxelModel[] LoadAll(string? contentRoot = null, string? playerFolder = null, IEnumerable<string>? reservedNames = null)
     {
         var packaged = LoadPackaged(contentRoot);
         var taken = new HashSet<string>(packaged.Select(m => m.name), StringComparer.OrdinalIgnoreCase);
+        if (reservedNames != null) taken.UnionWith(reservedNames);
         return packaged.Concat(LoadPlayerModels(playerFolder, taken)).ToArray();
     }
 
