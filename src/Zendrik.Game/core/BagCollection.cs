@@ -49,6 +49,12 @@ public static class BagCollection
         {
             loaded = SaveStore.LoadOrSetAside<CollectionFile>(FileName);
         }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && Directory.Exists(SaveStore.GetPath(FileName)))
+        {
+            // a folder in the file's place is not ours to move: play on with an empty collection that is not saved
+            _saveBlocked = true;
+            Debug.LogWarning($"Collection '{SaveStore.GetPath(FileName)}' is a folder, not a file; showing an empty collection and saving none this run.");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try

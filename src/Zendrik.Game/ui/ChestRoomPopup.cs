@@ -31,6 +31,14 @@ namespace Zendrik
         {
             if (card == null) return;
             var t = card.transform;
+            // a damaged record can claim more keys than the row holds: the room spends three at most
+            var c = UserDataController.getController();
+            if (c.userData is { } d && d.chestRoomOpenKeyCount > HUD.MaxKeys)
+            {
+                Debug.LogWarning($"Player record '{SaveStore.GetPath(UserDataController.FileName)}' held {d.chestRoomOpenKeyCount} keys; at most {HUD.MaxKeys} are kept.");
+                d.chestRoomOpenKeyCount = HUD.MaxKeys;
+                c.SaveToLocal();
+            }
             _hint = UiKit.Label(t, "Hint", "Tap a chest to open it", 50, UiKit.Ink, new Vector2(0, 330), new Vector2(820, 90));
             for (int i = 0; i < Chests; i++) _chests.Add(BuildChest(t, i, new Vector2(-290 + i * 290, 40)));
             for (int i = 0; i < HUD.MaxKeys; i++)
@@ -90,7 +98,7 @@ namespace Zendrik
                 hud.FlyInBanked(new Vector3(body.GetScreenRect().center, 0));
             }
             ShowKeys();
-            if (KeysLeft() <= 0) Finish();
+            if (KeysLeft() <= 0 || Opened >= _chests.Count) Finish();
         }
 
         private static int KeysLeft() => UserDataController.getController().userData?.chestRoomOpenKeyCount ?? 0;

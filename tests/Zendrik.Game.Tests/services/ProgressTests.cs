@@ -341,4 +341,23 @@ public class ProgressTests
         Assert.Equal(Color.red, subject.GetComponent<Renderer>()!.materials[0]!.color);
         Assert.Null(subject.GetComponent<Zendrik.ScrapeGame.ScrapBaseFinal>());
     }
+
+    [Fact]
+    public void A_record_claiming_more_keys_than_the_row_holds_opens_one_room_of_three_chests_that_can_be_left()
+    {
+        using var w = new ServiceWorld();
+        var c = Controller();
+        c.userData!.chestRoomOpenKeyCount = 7;
+        c.SaveToLocal();
+        var hud = ServicesBuilder.BuildHud();
+        World.Frame(1 / 60f);
+        hud.OpenChestRoom();
+        World.Frame(1 / 60f);
+        var room = ChestRoomPopup.Current()!;
+        Assert.Equal(HUD.MaxKeys, Saved().chestRoomOpenKeyCount);
+        Assert.Single(Debug.Lines, l => l.Contains("held 7 keys"));
+        for (int i = 0; i < ChestRoomPopup.Chests; i++) room.OpenChest(i);
+        Assert.Equal(0, Saved().chestRoomOpenKeyCount);
+        Assert.True(room.closeButton!.gameObject.activeSelf);
+    }
 }
