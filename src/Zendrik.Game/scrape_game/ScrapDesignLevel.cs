@@ -7,6 +7,13 @@ namespace Zendrik.ScrapeGame;
 /// </summary>
 public partial class ScrapDesignLevel : Level
 {
+    /// <summary>A level with a design stage sets the stage for the task before it loads.</summary>
+    public override void StartTask(Task t)
+    {
+        GetComponent<DesignStage>()?.Prepare(t);
+        base.StartTask(t);
+    }
+
     public override void LevelComplete()
     {
         base.LevelComplete();

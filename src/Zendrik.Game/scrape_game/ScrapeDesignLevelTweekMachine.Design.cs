@@ -51,8 +51,22 @@ namespace Zendrik.ScrapeGame
                 EngineObject.DestroyImmediate(design.gameObject);
                 throw;
             }
-            LevelRecipes.FitToSizeReference(design.transform, design.finalDesignBase, assets);
+            FitPictureToSizeReference(design.transform, model, assets);
             return design;
+        }
+
+        /// <summary>
+        /// Scales a design so that its whole picture rectangle (the mould fills what the picture leaves empty) is as
+        /// wide as the size reference: fitting the base alone made the mould of a narrow picture wider than the view.
+        /// </summary>
+        public static void FitPictureToSizeReference(Transform design, VoxelModel model, GameplayAssets assets)
+        {
+            var refRenderer = assets.scrapeSizeRef?.GetComponent<MeshRenderer>();
+            if (refRenderer == null) return;
+            float picture = System.Math.Max(model.voxelSize.x, model.voxelSize.y) * DesignTemplates.CellSize;
+            if (picture <= 0f) return;
+            float k = refRenderer.bounds.size.X / picture;
+            design.localScale = new System.Numerics.Vector3(k, k, k);
         }
 
         /// <summary>Divides <paramref name="colorsCount"/> colours among one to four scrape models, taken in turn.</summary>

@@ -62,15 +62,23 @@ namespace Zendrik.ScrapeGame
 
         public override void OnComplete()
         {
+            HideTutorial();
             base.OnComplete();
             designObject?.finalDesignBase?.transform.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
         }
 
-        public override void ShowTutorial() => base.ShowTutorial();
+        /// <summary>A pause with mould left on the design asks for the swipe, so the level never just seems stuck.</summary>
+        public override void ShowTutorial()
+        {
+            base.ShowTutorial();
+            UIManager.instance?.MainUI?.gameplayScreen?.SetTaskTutorialText("Swipe To Scrape");
+        }
 
         public override void HideTutorial()
         {
-            if (isTutorialShowing) base.HideTutorial();
+            if (!isTutorialShowing) return;
+            base.HideTutorial();
+            UIManager.instance?.MainUI?.gameplayScreen?.TutorialText?.gameObject.SetActive(false);
         }
 
         public override void CalculateTaskResult() => TaskResult = TaskResultTypes.Perfect;

@@ -149,6 +149,16 @@ namespace Zendrik.ScrapeGame
         {
             var r = cube.GetComponent<Renderer>();
             if (r != null) r.enabled = true;
+            // a waiting design cube is white; it flies in and marks the base in its picture colour, so the painted
+            // part stands out from the bare white base (white cubes on a white base showed nothing to aim at)
+            Color? mark = null;
+            if (designObject != null && cube.GetComponent<DesignCube>() is { } design && design.originalColor.a > 0f
+                && r?.material is Material m)
+            {
+                var c = design.originalColor;
+                m.color = new Color(c.r, c.g, c.b, 1f);
+                mark = c;
+            }
             var t = cube.transform;
             t.localPosition += new Vector3(0f, 0f, -2f);
             t.DOLocalMoveZ(0f, 1f).SetEase(Ease.OutCubic).OnComplete(() =>
@@ -159,6 +169,7 @@ namespace Zendrik.ScrapeGame
             {
                 var brush = Instantiate(brushDecal.gameObject, t);
                 brush.transform.localPosition = Vector3.Zero;
+                if (mark is Color c && brush.GetComponent<DecalBrush>() is { } b) b.color = new Color(c.r, c.g, c.b, b.color.a);
                 brush.SetActive(true);
             }
         }

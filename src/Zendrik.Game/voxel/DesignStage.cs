@@ -23,16 +23,23 @@ public class DesignStage : Behaviour
     private Task? _seen;
     private bool _showcased;
 
+    /// <summary>
+    /// Puts the stage right for a task that is about to load; the level calls it before the task's Load, so the
+    /// frame the task starts in already shows the right designs at the right size. Once per task.
+    /// </summary>
+    public void Prepare(Task task)
+    {
+        if (task == null || ReferenceEquals(task, _seen)) return;
+        _seen = task;
+        OnTaskStarted(task);
+    }
+
     protected override void Update()
     {
         var level = GetComponent<Level>();
         if (level == null) return;
         var task = level.currentPlayingTask;
-        if (task != null && !ReferenceEquals(task, _seen))
-        {
-            _seen = task;
-            OnTaskStarted(task);
-        }
+        if (task != null) Prepare(task);
         if (!_showcased && finalArt != null && level.IsLevelComplete() && level.completedTasksList.Count > 0)
         {
             _showcased = true;

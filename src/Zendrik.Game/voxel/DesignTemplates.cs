@@ -24,7 +24,8 @@ public static class DesignTemplates
     public const float BackgroundDepth = 0.34f;
     public const float BaseDepth = 0.29f;
 
-    public static readonly Color MouldColour = Color.FromHex("#EDE6F2");
+    /// <summary>A cover to knock away: a deeper lilac than any plate or sky, so its last strip never reads as scenery.</summary>
+    public static readonly Color MouldColour = Color.FromHex("#B9A0DC");
     public static readonly Color BackgroundColour = Color.FromHex("#FFF3E4");
     public static readonly Color BasePlateColour = Color.FromHex("#E9D7C2");
 

@@ -55,6 +55,81 @@ public class AtelierLevelTests
     }
 
     [Fact]
+    public void Played_through_the_mould_fits_the_view_the_base_paint_shows_colour_and_the_pieces_never_show_full_size()
+    {
+        using var w = new GameWorld();
+        GameSetup.Install();
+        ScrapeDesignLevelTweekMachine.SelectRecipe("Atelier");
+        try
+        {
+            Screen.SetSize(720, 1280);
+            var level = BootGameScene();
+            Assert.True(World.RunUntil(() => level.currentPlayingTask is DesignInvertScrapeTask, 3f));
+            // the first tap starts the game: the mould's own camera takes over
+            var sky = new System.Numerics.Vector2(Screen.width * 0.03f, Screen.height * 0.6f);
+            InputFeed.TouchBegin(0, sky);
+            World.Advance(0.1f);
+            InputFeed.TouchEnd(0, sky);
+            World.Advance(1.5f);
+
+            // every column and row of the mould is in view
+            var mould = (DesignInvertScrapeTask)level.currentPlayingTask!;
+            var pieces = mould.designObject!.DesignInvert.parent!.GetComponentsInChildren<MeshRenderer>();
+            Assert.NotEmpty(pieces);
+            var cam = Camera.main!;
+            foreach (var r in pieces)
+            {
+                var b = r.bounds;
+                foreach (var corner in new[] { b.min, b.max })
+                {
+                    var p = cam.WorldToScreenPoint(corner);
+                    Assert.InRange(p.X, 0f, Screen.width);
+                    Assert.InRange(p.Y, 0f, Screen.height);
+                }
+            }
+
+            // left alone with mould still on, the task asks for the swipe
+            World.Advance(3.5f);
+            var hint = UIManager.instance!.MainUI!.gameplayScreen!.TutorialText!;
+            Assert.True(hint.gameObject.activeInHierarchy);
+            Assert.Equal("Swipe To Scrape", hint.text);
+            mould.ForceComplete();
+            Assert.False(hint.gameObject.activeInHierarchy);
+
+            // the base paint: a cube flies in and marks the white base in its own picture colour
+            Assert.True(World.RunUntil(() => level.currentPlayingTask is ScrapBasePaintTask p && p.isActiveAndEnabled, 5f));
+            World.Advance(0.5f);
+            var paint = (ScrapBasePaintTask)level.currentPlayingTask!;
+            var cube = AtelierFixture.Cubes(paint.designObject!).First(c => c.tag == "CubeCollider");
+            var picture = cube.GetComponent<DesignCube>()!.originalColor;
+            Assert.NotEqual(Color.white, picture);
+            Contacts.Touch(paint.m_rigidBody!, cube);
+            Assert.Equal(new Color(picture.r, picture.g, picture.b, 1f), cube.GetComponent<MeshRenderer>()!.material!.color);
+            var brush = cube.GetComponentsInChildren<DecalBrush>(false).Single();
+            Assert.Equal(picture.r, brush.color.r, 3);
+            Assert.Equal(picture.g, brush.color.g, 3);
+
+            // on through the rest: the frame the art pieces task starts in shows the designs at piece size already
+            var designs = level.GetComponent<DesignStage>()!.designs;
+            var workScale = designs.Select(d => d.transform.localScale.X).Max();
+            for (float until = Time.time + 60f; !(level.currentPlayingTask is ArtPiecesArrangeTask) && Time.time < until;)
+            {
+                var t = level.currentPlayingTask;
+                if (t != null && t.isActiveAndEnabled && !t.IsComplete()) t.ForceComplete();
+                World.Frame(1f / 60f);
+            }
+            Assert.IsType<ArtPiecesArrangeTask>(level.currentPlayingTask);
+            foreach (var d in designs)
+                if (d.gameObject.activeInHierarchy)
+                    Assert.True(d.transform.localScale.X < 0.5f * workScale, $"{d.name} shows at {d.transform.localScale.X} (work size {workScale})");
+        }
+        finally
+        {
+            ScrapeDesignLevelTweekMachine.SelectRecipe("regular");
+        }
+    }
+
+    [Fact]
     public void The_home_button_plays_the_atelier_once_and_the_regular_cycle_follows()
     {
         using var w = new GameWorld();
