@@ -23,6 +23,8 @@ public sealed class GameWorld : IDisposable
         Application.persistentDataPath = DataPath;
         World.Reset(seed);
         UserDataController.ResetForTests();
+        // a level built as the atelier earlier in the run would keep the next level from counting
+        Zendrik.ScrapeGame.ScrapeDesignLevelTweekMachine.ForgetAtelier();
         Debug.Sink = null;
         Debug.ClearLines();
     }
