@@ -39,6 +39,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("replaying", stdout);
         Assert.Equal(File.ReadAllBytes(P("rec/UserData.txt")), File.ReadAllBytes(P("play/UserData.txt")));
         Assert.Equal(File.ReadAllBytes(P("rec.json")), File.ReadAllBytes(P("play.json")));
+        Assert.Equal(File.ReadAllBytes(P("rec/collection.json")), File.ReadAllBytes(P("play/collection.json")));
         Assert.Contains("\"levelsCompleted\": 1", File.ReadAllText(P("play.json")));
 
         // cut in the middle of a frame line, as a crash or an interrupted upload leaves it

@@ -70,10 +70,10 @@ public sealed class ReplayFile
 
     public DateTime StartClock => new(ClockTicks, DateTimeKind.Local);
 
-    /// <summary>The save files a replay carries: the record, the preferences and the player's own models.</summary>
+    /// <summary>The save files a replay carries: the record, the preferences, the collection and the player's own models.</summary>
     public static IEnumerable<string> CarriedFiles(string dataDir)
     {
-        foreach (var name in new[] { "UserData.txt", "prefs.json" })
+        foreach (var name in new[] { "UserData.txt", "prefs.json", "collection.json" })
             if (IsRegularFile(Path.Combine(dataDir, name))) yield return name;
         var models = Path.Combine(dataDir, "models");
         if (!Directory.Exists(models)) yield break;
@@ -97,7 +97,7 @@ public sealed class ReplayFile
     /// <summary>A carried file's name is one of the save files, never a path out of the data folder.</summary>
     internal static bool IsCarriedName(string name)
     {
-        if (name is "UserData.txt" or "prefs.json") return true;
+        if (name is "UserData.txt" or "prefs.json" or "collection.json") return true;
         if (!name.StartsWith("models/", StringComparison.Ordinal)) return false;
         var file = name["models/".Length..];
         return file.EndsWith(".vox", StringComparison.OrdinalIgnoreCase) && file.Length > 4 && file.Length <= 128
