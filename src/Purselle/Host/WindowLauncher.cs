@@ -60,7 +60,8 @@ internal static class WindowLauncher
                 if (cap != appliedCap) { Raylib.SetTargetFPS(cap); appliedCap = cap; }
 
                 // the settings' switch: applied once per change, not chased every frame
-                if (Screen.fullScreen != fullScreen) { Raylib.ToggleFullscreen(); fullScreen = Screen.fullScreen; }
+                // borderless: the window takes the monitor's size and the view is fitted into it (a video-mode switch kept the old size in a corner)
+                if (Screen.fullScreen != fullScreen) { Raylib.ToggleBorderlessWindowed(); fullScreen = Screen.fullScreen; }
 
                 var frame = new FrameInput();
                 bool nowFocused = Raylib.IsWindowFocused();
