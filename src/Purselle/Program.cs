@@ -13,16 +13,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Autoplay.AutoplayDriver.Register();
-        GameEntry.LevelsCompletedProvider = () => Zendrik.GameSetup.LevelsCompleted;
         return Run(args, Console.Out, Console.Error);
     }
 
     /// <summary>
-    /// The whole run. <paramref name="install"/> replaces the game's own setup (tests pass a tiny build list);
-    /// it registers scenes, and scene 0 is loaded before the first frame.
+    /// The whole run. <paramref name="game"/> replaces the game (tests pass a tiny build list with its own
+    /// level count and bot); its scenes are registered, and scene 0 is loaded before the first frame.
     /// </summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<HostOptions>? install = null)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, GameEntry? game = null)
     {
         var parsed = Host.CommandLine.Parse(args, stdout, stderr);
         if (parsed.Options is not { } options) return parsed.ExitCode;
@@ -64,6 +62,7 @@ public static class Program
         var previousTz = Environment.GetEnvironmentVariable("TZ");
         ReplayRecorder? recorder = null;
         DataFolderLock? folderLock = null;
+        GameEntry? ownGame = null;
         try
         {
             World.Reset(options.Seed ?? 0);
@@ -101,12 +100,8 @@ public static class Program
 
             // a window draws Chinese, Japanese and Korean with a system font when fontconfig finds one
             if (!options.Headless && !options.Bench) Rendering.CjkFont.Declare(Platform.Device.systemLanguage);
-            if (install != null) install(options);
-            else if (options.Demo || !GameEntry.TryInstall())
-            {
-                if (!options.Demo) stderr.WriteLine("purselle: warning: the game's setup is not part of this build; showing the host's demo scene");
-                DemoScene.Install();
-            }
+            game ??= ownGame = options.Demo ? GameEntry.Demo() : GameEntry.Purselle();
+            game.Install(options);
             if (options.Recipe is string recipe)
             {
                 try { Zendrik.ScrapeGame.ScrapeDesignLevelTweekMachine.SelectRecipe(recipe); }
@@ -119,10 +114,10 @@ public static class Program
             if (SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadSceneImmediate(0);
 
             Zendrik.GameQualitySetting.showOverlays = options.ShowFps;
-            Diagnostics.Configure(stdout);
-            var monitor = new RunMonitor(options);
+            Diagnostics.Configure(stdout, game.LevelsCompleted);
+            var monitor = new RunMonitor(options, game.LevelsCompleted);
             clockSource = monitor;
-            var driver = FrameDrivers.Create(options, stderr.WriteLine);
+            var driver = options.Autoplay ? game.Bot(options) : null;
             IInputTape? tape = recorder;
             if (replay != null)
             {
@@ -163,7 +158,7 @@ public static class Program
                 code = FailureExitCode;
             }
             BotOf(driver)?.Bot.RunEnded();
-            if (options.ReportFile != null && !TryWriteReport(options.ReportFile, monitor, code, driver, stderr)) code = FailureExitCode;
+            if (options.ReportFile != null && !TryWriteReport(options.ReportFile, monitor, code, driver, game.LevelsCompleted(), stderr)) code = FailureExitCode;
             return code;
         }
         // broken packaged content is the installation's fault, not a bug: the line naming the file is enough
@@ -183,6 +178,7 @@ public static class Program
         {
             recorder?.Dispose();
             folderLock?.Dispose();
+            ownGame?.Dispose();
             Debug.Sink = previousSink;
             Zendrik.ApplicationHandler.Clock = previousClock;
             if (Environment.GetEnvironmentVariable("TZ") != previousTz)
@@ -196,11 +192,11 @@ public static class Program
     private static Autoplay.AutoplayDriver? BotOf(IFrameDriver? driver) =>
         driver as Autoplay.AutoplayDriver ?? (driver as ReplayPlayer)?.Inner as Autoplay.AutoplayDriver;
 
-    private static bool TryWriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver, TextWriter stderr)
+    private static bool TryWriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver, int levelsCompleted, TextWriter stderr)
     {
         try
         {
-            WriteReport(file, monitor, exitCode, driver);
+            WriteReport(file, monitor, exitCode, driver, levelsCompleted);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -210,7 +206,7 @@ public static class Program
         }
     }
 
-    private static void WriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver)
+    private static void WriteReport(string file, RunMonitor monitor, int exitCode, IFrameDriver? driver, int levelsCompleted)
     {
         var report = new
         {
@@ -220,7 +216,7 @@ public static class Program
             runTime = Math.Round(monitor.RunTime, 4),
             endReason = monitor.EndReason,
             exceptions = World.ExceptionCount,
-            levelsCompleted = GameEntry.LevelsCompleted(),
+            levelsCompleted,
             screenshots = monitor.ScreenshotsWritten,
         };
         // a regular or new file is replaced atomically; /dev/stdout, /dev/null or a FIFO is written in place

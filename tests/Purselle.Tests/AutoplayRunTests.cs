@@ -29,55 +29,45 @@ public sealed class AutoplayRunTests : IDisposable
     [Fact]
     public void Runs_in_one_process_each_count_their_own_levels()
     {
-        Purselle.Autoplay.AutoplayDriver.Register();
-        try
+        foreach (var name in new[] { "a", "b" })
         {
-            foreach (var name in new[] { "a", "b" })
-            {
-                var dir = Path.Combine(_dir, name);
-                var report = Path.Combine(dir, "r.json");
-                var err = new StringWriter();
-                int code = Program.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", dir, "--report", report], new StringWriter(), err);
-                Assert.True(code == 0, err.ToString());
-                using var doc = JsonDocument.Parse(File.ReadAllText(report));
-                Assert.Equal(1, doc.RootElement.GetProperty("levelsCompleted").GetInt32());
-                var level = doc.RootElement.GetProperty("levels").EnumerateArray().Single();
-                Assert.Equal(1, level.GetProperty("level").GetInt64());
-                Assert.Equal(new[] { "ScrapCubePaintTask", "CubeScrapeTask" }, Strings(level.GetProperty("tasks")));
-                // the run's end is leaving the game: the five reminders are out
-                using var reminders = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "notifications.json")));
-                Assert.Equal(5, reminders.RootElement.GetProperty("Notifications").GetArrayLength());
-            }
+            var dir = Path.Combine(_dir, name);
+            var report = Path.Combine(dir, "r.json");
+            var err = new StringWriter();
+            int code = Program.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", dir, "--report", report], new StringWriter(), err);
+            Assert.True(code == 0, err.ToString());
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal(1, doc.RootElement.GetProperty("levelsCompleted").GetInt32());
+            var level = doc.RootElement.GetProperty("levels").EnumerateArray().Single();
+            Assert.Equal(1, level.GetProperty("level").GetInt64());
+            Assert.Equal(new[] { "ScrapCubePaintTask", "CubeScrapeTask" }, Strings(level.GetProperty("tasks")));
+            // the run's end is leaving the game: the five reminders are out
+            using var reminders = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "notifications.json")));
+            Assert.Equal(5, reminders.RootElement.GetProperty("Notifications").GetArrayLength());
         }
-        finally { Purselle.Host.FrameDrivers.AutoplayFactory = null; }
     }
 
     [Fact]
     public void The_bot_finishes_paint_and_scrape_alike_from_20_to_1000_frames_a_second()
     {
-        Purselle.Autoplay.AutoplayDriver.Register();
-        try
+        var seconds = new System.Collections.Generic.List<(int fps, double seconds)>();
+        foreach (int fps in new[] { 60, 20, 144, 360, 1000 })
         {
-            var seconds = new System.Collections.Generic.List<(int fps, double seconds)>();
-            foreach (int fps in new[] { 60, 20, 144, 360, 1000 })
-            {
-                var dir = Path.Combine(_dir, "fps" + fps);
-                var report = Path.Combine(dir, "r.json");
-                var err = new StringWriter();
-                int code = Program.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", dir, "--report", report,
-                    "--frame-time", (1.0 / fps).ToString("R", System.Globalization.CultureInfo.InvariantCulture)], new StringWriter(), err);
-                Assert.True(code == 0, $"{fps} fps: exit {code}: {err}");
-                using var doc = JsonDocument.Parse(File.ReadAllText(report));
-                var level = doc.RootElement.GetProperty("levels").EnumerateArray().Single();
-                Assert.Equal(new[] { "ScrapCubePaintTask", "CubeScrapeTask" }, Strings(level.GetProperty("tasks")));
-                Assert.All(level.GetProperty("completed").EnumerateArray(), c => Assert.True(c.GetBoolean(), $"{fps} fps"));
-                seconds.Add((fps, level.GetProperty("seconds").GetDouble()));
-            }
-            // the same bag takes the same game time, whatever the frame rate: no task drags on at one of them
-            double at60 = seconds[0].seconds;
-            Assert.All(seconds, s => Assert.True(Math.Abs(s.seconds - at60) < 1.5, string.Join(", ", seconds.Select(x => $"{x.fps} fps: {x.seconds} s"))));
+            var dir = Path.Combine(_dir, "fps" + fps);
+            var report = Path.Combine(dir, "r.json");
+            var err = new StringWriter();
+            int code = Program.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", dir, "--report", report,
+                "--frame-time", (1.0 / fps).ToString("R", System.Globalization.CultureInfo.InvariantCulture)], new StringWriter(), err);
+            Assert.True(code == 0, $"{fps} fps: exit {code}: {err}");
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var level = doc.RootElement.GetProperty("levels").EnumerateArray().Single();
+            Assert.Equal(new[] { "ScrapCubePaintTask", "CubeScrapeTask" }, Strings(level.GetProperty("tasks")));
+            Assert.All(level.GetProperty("completed").EnumerateArray(), c => Assert.True(c.GetBoolean(), $"{fps} fps"));
+            seconds.Add((fps, level.GetProperty("seconds").GetDouble()));
         }
-        finally { Purselle.Host.FrameDrivers.AutoplayFactory = null; }
+        // the same bag takes the same game time, whatever the frame rate: no task drags on at one of them
+        double at60 = seconds[0].seconds;
+        Assert.All(seconds, s => Assert.True(Math.Abs(s.seconds - at60) < 1.5, string.Join(", ", seconds.Select(x => $"{x.fps} fps: {x.seconds} s"))));
     }
 
     private static string[] Strings(JsonElement e) => e.EnumerateArray().Select(x => x.GetString()!).ToArray();

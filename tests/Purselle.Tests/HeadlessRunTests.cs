@@ -39,17 +39,18 @@ public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-tests-" + Guid.NewGuid().ToString("N"));
 
+    // the stand-in game's level count and bot; a test that needs them sets them before its run
+    private Func<int> _levels = () => 0;
+    private Func<HostOptions, IFrameDriver> _bot = _ => throw new InvalidOperationException("this test runs no bot");
+
     public HeadlessRunTests()
     {
         World.Reset();
         Probe.Reset();
-        FrameDrivers.AutoplayFactory = null;
     }
 
     public void Dispose()
     {
-        FrameDrivers.AutoplayFactory = null;
-        GameEntry.LevelsCompletedProvider = null;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -58,7 +59,7 @@ public sealed class HeadlessRunTests : IDisposable
         var err = new StringWriter();
         var all = new List<string> { "--headless", "--data-dir", _dir };
         all.AddRange(args);
-        int code = Program.Run(all.ToArray(), new StringWriter(), err, Probe.Install);
+        int code = Program.Run(all.ToArray(), new StringWriter(), err, new GameEntry { Install = Probe.Install, LevelsCompleted = () => _levels(), Bot = o => _bot(o) });
         return (code, err.ToString());
     }
 
@@ -101,7 +102,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void A_game_setup_that_throws_fails_the_run_with_a_line_naming_the_error()
     {
         var err = new StringWriter();
-        int code = Program.Run(["--headless", "--data-dir", _dir], new StringWriter(), err, _ => throw new InvalidOperationException("no build list"));
+        int code = Program.Run(["--headless", "--data-dir", _dir], new StringWriter(), err, new GameEntry { Install = _ => throw new InvalidOperationException("no build list") });
         Assert.Equal(Program.FailureExitCode, code);
         Assert.Contains("purselle: the run failed: InvalidOperationException: no build list", err.ToString());
     }
@@ -139,7 +140,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var driver = new ScriptedDriver();
         HostOptions? seen = null;
-        FrameDrivers.AutoplayFactory = o => { seen = o; return driver; };
+        _bot = o => { seen = o; return driver; };
         var (code, _) = Run("--autoplay", "--levels", "2");
         Assert.Equal(0, code);
         Assert.Equal([0, 1, 2, 3, 4], driver.Frames);
@@ -148,18 +149,9 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_bot_in_the_build_autoplay_warns_once_and_the_run_goes_on()
-    {
-        Probe.QuitAfter = 3;
-        var (code, stderr) = Run("--autoplay");
-        Assert.Equal(0, code);
-        Assert.Contains("--autoplay is not available", stderr);
-    }
-
-    [Fact]
     public void A_headless_run_with_levels_ends_after_that_many_levels_are_reported()
     {
-        GameEntry.LevelsCompletedProvider = () => Probe.FrameTimes.Count / 10; // a "level" every 10 frames
+        _levels = () => Probe.FrameTimes.Count / 10; // a "level" every 10 frames
         var (code, _) = Run("--levels", "3");
         Assert.Equal(0, code);
         // the third level is reported after 30 frames; its complete screen then stays up for 2 s (120 frames)

@@ -105,26 +105,14 @@ public sealed class ReliabilityStartupTests : IDisposable
     public void A_game_stuck_before_its_first_level_ends_a_bot_run_with_exit_code_1_instead_of_running_forever()
     {
         var bot = new IdleBot();
-        var previousFactory = FrameDrivers.AutoplayFactory;
-        var previousLevels = GameEntry.LevelsCompletedProvider;
-        FrameDrivers.AutoplayFactory = _ => bot;
-        GameEntry.LevelsCompletedProvider = () => 0;
-        try
-        {
-            var err = new StringWriter();
-            // a loading screen that never hands over: nothing in the scene ever finishes a level
-            int code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "1", "--data-dir", _dir }, new StringWriter(), err,
-                _ => SceneManager.Register(0, "Stuck", () => new GameObject("loading")));
+        var err = new StringWriter();
+        // a loading screen that never hands over: nothing in the scene ever finishes a level
+        var stuck = new GameEntry { Install = _ => SceneManager.Register(0, "Stuck", () => new GameObject("loading")), Bot = _ => bot };
+        int code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "1", "--data-dir", _dir }, new StringWriter(), err, stuck);
 
-            Assert.True(code == 1, err.ToString());
-            Assert.Contains("the bot finished no level in 600 s of play", err.ToString());
-            Assert.InRange(bot.Frames, (int)(RunMonitor.StallSeconds * 60) - 2, (int)(RunMonitor.StallSeconds * 60) + 2);
-        }
-        finally
-        {
-            FrameDrivers.AutoplayFactory = previousFactory;
-            GameEntry.LevelsCompletedProvider = previousLevels;
-        }
+        Assert.True(code == 1, err.ToString());
+        Assert.Contains("the bot finished no level in 600 s of play", err.ToString());
+        Assert.InRange(bot.Frames, (int)(RunMonitor.StallSeconds * 60) - 2, (int)(RunMonitor.StallSeconds * 60) + 2);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Purselle.Host;
 using Xunit;
 using Zendrik;
 using Zendrik.Engine;
+using Zendrik.ScrapeGame;
 
 namespace Purselle.Tests;
 
@@ -36,11 +37,13 @@ public sealed class ReliabilityWindowEventsTests : IDisposable
         SceneManager.LoadSceneImmediate(0);
         var input = new InputBridge();
         var bot = new AutoplayDriver(new HostOptions { Headless = true, Autoplay = true });
-        int levelsBefore = GameSetup.LevelsCompleted;
+        int levels = 0;
+        Action counted = () => levels++;
+        ScrapeDesignGameController.LevelCompleted += counted; // a failed test leaves it on a counter nobody reads
 
         const int MaxFrames = 60 * 60;
         int frame = 0;
-        for (; frame < MaxFrames && GameSetup.LevelsCompleted == levelsBefore; frame++)
+        for (; frame < MaxFrames && levels == 0; frame++)
         {
             switch (frame)
             {
@@ -57,7 +60,8 @@ public sealed class ReliabilityWindowEventsTests : IDisposable
         }
 
         Assert.Equal(0, World.ExceptionCount);
-        Assert.True(GameSetup.LevelsCompleted == levelsBefore + 1, $"the level did not end within {MaxFrames} frames");
+        Assert.True(levels == 1, $"the level did not end within {MaxFrames} frames");
+        ScrapeDesignGameController.LevelCompleted -= counted;
         Assert.True(frame > 700, "the level ended before every window event was sent");
     }
 }

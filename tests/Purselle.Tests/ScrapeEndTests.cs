@@ -40,7 +40,9 @@ public sealed class ScrapeEndTests : IDisposable
         SceneManager.LoadSceneImmediate(0);
         var input = new InputBridge();
         var bot = new AutoplayDriver(new HostOptions { Headless = true, Autoplay = true, Seed = seed });
-        int levelsBefore = GameSetup.LevelsCompleted;
+        int levels = 0;
+        Action counted = () => levels++;
+        ScrapeDesignGameController.LevelCompleted += counted; // a failed test leaves it on a counter nobody reads
         // frame times between 1/74 and 1/24 s, the same for every run of a seed
         var frames = new Random(seed * 31);
         float time = 0f;
@@ -55,8 +57,9 @@ public sealed class ScrapeEndTests : IDisposable
             time += dt;
             frame++;
         }
-        while (frame < 60 * 120 && GameSetup.LevelsCompleted == levelsBefore) Frame();
-        Assert.True(GameSetup.LevelsCompleted == levelsBefore + 1, "the level did not end");
+        while (frame < 60 * 120 && levels == 0) Frame();
+        Assert.True(levels == 1, "the level did not end");
+        ScrapeDesignGameController.LevelCompleted -= counted;
         Assert.Equal(0, World.ExceptionCount);
 
         var voxel = EngineObject.FindObjectOfType<ScrapeObject>()!.ScrapeVoxel;

@@ -22,7 +22,7 @@ public sealed class GameWorld : IDisposable
         Directory.CreateDirectory(DataPath);
         Application.persistentDataPath = DataPath;
         World.Reset(seed);
-        UserDataController.ResetForTests();
+        UserDataController.Forget();
         // a level built as the atelier earlier in the run would keep the next level from counting
         Zendrik.ScrapeGame.ScrapeDesignLevelTweekMachine.ForgetAtelier();
         Debug.Sink = null;
@@ -40,13 +40,13 @@ public sealed class GameWorld : IDisposable
     public static void Restart()
     {
         World.Reset();
-        UserDataController.ResetForTests();
+        UserDataController.Forget();
     }
 
     public void Dispose()
     {
         World.Reset();
-        UserDataController.ResetForTests();
+        UserDataController.Forget();
         Debug.Sink = _previousSink;
         Application.persistentDataPath = _previousData;
         try { Directory.Delete(DataPath, recursive: true); }

@@ -23,7 +23,4 @@ public sealed class AutoplayDriver : IFrameDriver
         pointer.Held = _bot.Finger.Held;
         pointer.Touches = [];
     }
-
-    /// <summary>Registers the bot with the host; call once at start-up.</summary>
-    public static void Register() => FrameDrivers.AutoplayFactory = o => new AutoplayDriver(o);
 }

@@ -57,9 +57,11 @@ public static class Diagnostics
     private static int _markFrames;
     private static long _markAllocated;
     private static TextWriter _out = TextWriter.Null;
+    private static Func<int> _levelsCompleted = () => 0;
 
-    public static void Configure(TextWriter output)
+    public static void Configure(TextWriter output, Func<int> levelsCompleted)
     {
+        _levelsCompleted = levelsCompleted;
         var words = (Environment.GetEnvironmentVariable(Variable) ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         _census = Array.IndexOf(words, "census") >= 0;
         _saveStress = Array.IndexOf(words, "save-stress") >= 0;
@@ -100,7 +102,7 @@ public static class Diagnostics
         if ((_timing || _quitAtHome) && !_homeDone) WatchHome();
         if (_census || _timing)
         {
-            int levels = GameEntry.LevelsCompleted();
+            int levels = _levelsCompleted();
             if (levels != _levelsSeen)
             {
                 _levelsSeen = levels;

@@ -1,42 +1,42 @@
 using System;
-using System.Reflection;
 using Zendrik.Engine;
+using Zendrik.ScrapeGame;
 
 namespace Purselle.Host;
 
 /// <summary>
-/// How the host finds the game. The game library offers <c>Zendrik.GameSetup.Install()</c> (tags, layers,
-/// resources, build list); the host then loads scene 0. Looked up by name so the host builds and runs
-/// (with its demo scene) before the game's setup exists.
+/// What a run plays: <see cref="Purselle"/> is the game itself (its setup, its finished levels and the
+/// autoplay bot); tests hand in a stand-in build list with a level count and a bot of their own.
 /// </summary>
-public static class GameEntry
+public sealed class GameEntry : IDisposable
 {
-    public const string SetupTypeName = "Zendrik.GameSetup, Zendrik.Game";
+    private Action? _release;
 
-    public static Type? SetupType => Type.GetType(SetupTypeName, throwOnError: false);
+    /// <summary>Registers the scenes; scene 0 is loaded before the first frame.</summary>
+    public required Action<HostOptions> Install { get; init; }
 
-    /// <summary>Installs the game; false when the game library has no setup entry.</summary>
-    public static bool TryInstall()
+    /// <summary>Levels finished so far in this run; --levels and the report read it.</summary>
+    public Func<int> LevelsCompleted { get; init; } = () => 0;
+
+    /// <summary>The driver for --autoplay.</summary>
+    public Func<HostOptions, IFrameDriver> Bot { get; init; } = o => new Autoplay.AutoplayDriver(o);
+
+    /// <summary>The game, counting the levels it reports finished from this call on.</summary>
+    public static GameEntry Purselle()
     {
-        var install = SetupType?.GetMethod("Install", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        if (install == null) return false;
-        try { install.Invoke(null, null); }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
-        }
-        return true;
+        int levels = 0;
+        Action count = () => levels++;
+        ScrapeDesignGameController.LevelCompleted += count;
+        return new GameEntry { Install = _ => Zendrik.GameSetup.Install(), LevelsCompleted = () => levels, _release = () => ScrapeDesignGameController.LevelCompleted -= count };
     }
 
-    /// <summary>Set by whoever can count finished levels (the game's wiring or the autoplay bot); --levels reads it.</summary>
-    public static Func<int>? LevelsCompletedProvider { get; set; }
+    /// <summary>The host's own scene (--demo): no levels.</summary>
+    public static GameEntry Demo() => new() { Install = _ => DemoScene.Install() };
 
-    /// <summary>Levels finished so far: the provider's count, else a static int LevelsCompleted on the game's setup type, else 0.</summary>
-    public static int LevelsCompleted()
+    public void Dispose()
     {
-        if (LevelsCompletedProvider != null) return LevelsCompletedProvider();
-        var p = SetupType?.GetProperty("LevelsCompleted", BindingFlags.Public | BindingFlags.Static);
-        return p?.GetValue(null) is int n ? n : 0;
+        _release?.Invoke();
+        _release = null;
     }
 
     /// <summary>Saves preferences at the end of a run; a failed write is reported, not thrown.</summary>

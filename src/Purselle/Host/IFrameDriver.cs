@@ -1,5 +1,3 @@
-using System;
-
 namespace Purselle.Host;
 
 /// <summary>What a driver knows about the frame about to run.</summary>
@@ -15,19 +13,4 @@ public interface IFrameDriver
 
     /// <summary>True once the driver considers the run finished (for example after the requested levels).</summary>
     bool Finished { get; }
-}
-
-/// <summary>Where frame drivers come from; the autoplay bot registers its factory here.</summary>
-public static class FrameDrivers
-{
-    /// <summary>Builds the bot for --autoplay; null while no bot is part of the build.</summary>
-    public static Func<HostOptions, IFrameDriver>? AutoplayFactory { get; set; }
-
-    public static IFrameDriver? Create(HostOptions options, Action<string> warn)
-    {
-        if (!options.Autoplay) return null;
-        if (AutoplayFactory != null) return AutoplayFactory(options);
-        warn("purselle: warning: --autoplay is not available in this build; the pointer stays with the player");
-        return null;
-    }
 }

@@ -11,10 +11,10 @@ public sealed class RunMonitor
     private readonly Func<int> _levelsCompleted;
     private int _nextShot;
 
-    public RunMonitor(HostOptions options, Func<int>? levelsCompleted = null)
+    public RunMonitor(HostOptions options, Func<int> levelsCompleted)
     {
         _options = options;
-        _levelsCompleted = levelsCompleted ?? GameEntry.LevelsCompleted;
+        _levelsCompleted = levelsCompleted;
     }
 
     public int Frames { get; private set; }

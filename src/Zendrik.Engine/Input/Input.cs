@@ -122,8 +122,6 @@ public static partial class Input
         _stepTracks.Consume();
     }
 
-    internal static void EndFrame() { }
-
     internal static void ResetState()
     {
         Array.Clear(_held);

@@ -29,7 +29,7 @@ public static class Application
 
     public static void Quit() => quitRequested = true;
 
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         quitRequested = false;
         isFocused = true;

@@ -41,14 +41,14 @@ public static class Platform
     /// Back to fresh desktop services (created on next use, so they read the data folder as it then is).
     /// Also forgets the preference store's memory.
     /// </summary>
-    public static void ResetForTests()
+    public static void Reset()
     {
         (_analytics as IDisposable)?.Dispose();
         _device = null;
         _haptics = null;
         _notifications = null;
         _analytics = null;
-        PlayerPrefs.ResetForTests();
+        PlayerPrefs.Reset();
         SaveFailures.Reset();
     }
 }

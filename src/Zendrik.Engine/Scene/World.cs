@@ -87,7 +87,7 @@ public static class World
         Layers.ResetToDefaults();
         SceneManager.ResetBuildList();
         Resources.ResetRegistry();
-        Application.ResetForTests();
+        Application.Reset();
         Physics.ResetWorld();
         Input.ResetState();
         TweenRunner.Reset();
@@ -95,7 +95,7 @@ public static class World
         AudioSystem.Reset();
         RenderSystem.Reset();
         UISystem.Reset();
-        Platform.ResetForTests();
+        Platform.Reset();
     }
 
     // ----- the frame -----
@@ -146,7 +146,6 @@ public static class World
         AudioSystem.Update(dt);
         RenderSystem.Update(dt);
         UISystem.Update(dt);
-        Input.EndFrame();
         Compact();
 
         RunDestroys();

@@ -132,7 +132,7 @@ public static class PlayerPrefs
     }
 
     /// <summary>Forgets everything in memory without saving; the next use reads from the then current data folder.</summary>
-    public static void ResetForTests()
+    public static void Reset()
     {
         lock (Gate)
         {

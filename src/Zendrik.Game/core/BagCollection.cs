@@ -157,7 +157,7 @@ public static class BagCollection
     }
 
     /// <summary>Forgets what was read, as a new run does.</summary>
-    internal static void ResetForTests()
+    internal static void Forget()
     {
         _file = null;
         _saveBlocked = false;

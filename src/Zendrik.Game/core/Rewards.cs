@@ -104,5 +104,6 @@ public static class Rewards
         return n;
     }
 
-    internal static void ResetForTests() => Last = null;
+    /// <summary>Forgets the last reward, as a new run does.</summary>
+    internal static void Forget() => Last = null;
 }

@@ -19,8 +19,8 @@ public class UserDataController
 
     public static UserDataController getController() => controller ??= new UserDataController();
 
-    /// <summary>Forgets the record, as a new run of the app would (tests).</summary>
-    internal static void ResetForTests() => controller = null;
+    /// <summary>Forgets the record, as a new run of the app would: the next use reads the then current data folder.</summary>
+    internal static void Forget() => controller = null;
 
     /// <summary>The highest level: the level tables take the level as a 32-bit number, so it stops here instead of overflowing.</summary>
     public const long MaxLevel = int.MaxValue;

@@ -21,27 +21,23 @@ public static class GameSetup
     /// <summary>Knocked-off cubes on their way out: they meet nothing, so a falling bag costs no more than its cubes.</summary>
     public const string LooseCubeLayer = "LooseCube";
 
-    /// <summary>Builds the regular game scene (build index 1). Replace it with the real scene builder.</summary>
+    /// <summary>Builds the regular game scene (build index 1); tests and benchmarks may swap in a smaller scene.</summary>
     public static Action RegularSceneBuilder { get; set; } = GameSceneBuilder.BuildRegular;
 
-    /// <summary>Builds the bonus game scene (build index 2). Replace it with the real scene builder.</summary>
+    /// <summary>Builds the bonus game scene (build index 2); tests and benchmarks may swap in a smaller scene.</summary>
     public static Action BonusSceneBuilder { get; set; } = GameSceneBuilder.BuildBonus;
 
     /// <summary>Further content (task templates, loaders, model resources) registered at the end of every <see cref="Install"/>.</summary>
     public static Action? GameContent { get; set; }
 
-    /// <summary>Levels finished in this run (the host's --levels counts them).</summary>
-    public static int LevelsCompleted { get; internal set; }
-
     public static void Install()
     {
-        // a run installs once; a later run in the same process counts its own levels and reads the
-        // player record of its own data folder, not the one the last run kept in memory
-        LevelsCompleted = 0;
-        UserDataController.ResetForTests();
-        BagCollection.ResetForTests();
-        Rewards.ResetForTests();
-        LevelLabel.ResetForTests();
+        // a run installs once; a later run in the same process reads the player record of its own
+        // data folder, not the one the last run kept in memory
+        UserDataController.Forget();
+        BagCollection.Forget();
+        Rewards.Forget();
+        LevelLabel.Forget();
         Tags.Define(GameTags);
         foreach (var layer in GameLayers) Layers.Define(layer);
         int loose = LayerMask.NameToLayer(LooseCubeLayer);

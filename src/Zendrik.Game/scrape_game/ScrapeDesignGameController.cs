@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Zendrik.Engine;
 
@@ -43,15 +44,18 @@ public partial class ScrapeDesignGameController : GameController
         if (currentPlayingLevel != null) currentPlayingLevel.StartPlaying();
     }
 
+    /// <summary>Raised when a level ends, before its complete screen shows (the host counts them for --levels).</summary>
+    public static event Action? LevelCompleted;
+
     public override void OnLevelComplete()
     {
         base.OnLevelComplete();
-        GameSetup.LevelsCompleted++;
+        LevelCompleted?.Invoke();
         AddToCollection();
         ShowLevelCompleteScreen();
     }
 
-    /// <summary>The main UI's level-complete screen (written with the screens).</summary>
+    /// <summary>The main UI's level-complete screen (in ui/ScrapeDesignGameController.Screens.cs).</summary>
     partial void ShowLevelCompleteScreen();
 
     /// <summary>The finished bag joins the player's collection, in the colours it ends in.</summary>

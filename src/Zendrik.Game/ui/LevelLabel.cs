@@ -27,7 +27,7 @@ namespace Zendrik
         }
 
         /// <summary>Forgets the scene's level, as a new run does (the record's is shown until a game scene starts).</summary>
-        internal static void ResetForTests() => _playing = null;
+        internal static void Forget() => _playing = null;
 
         [NonSerialized] private long _shownLevel = -1;
         [NonSerialized] private GameLanguage _shownLanguage = (GameLanguage)(-1);

@@ -21,7 +21,7 @@ public class PlayerPrefsTests : IDisposable
         var blocked = _dir.File("blocked");
         File.WriteAllText(blocked, "not a folder");
         Application.persistentDataPath = Path.Combine(blocked, "data");
-        PlayerPrefs.ResetForTests();
+        PlayerPrefs.Reset();
         PlayerPrefs.SetInt("MusicEnabled", 0);
         Assert.False(PlayerPrefs.TrySave());
         Assert.Single(Debug.Lines, l => l.Contains("Preferences could not be saved"));
@@ -33,7 +33,7 @@ public class PlayerPrefsTests : IDisposable
     public void A_file_with_a_byte_order_mark_is_read_as_the_json_it_is()
     {
         File.WriteAllBytes(_dir.File("prefs.json"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"MusicEnabled\": 0, \"Name\": \"Zoé\"}")]);
-        PlayerPrefs.ResetForTests();
+        PlayerPrefs.Reset();
         Assert.Equal((0, "Zoé"), (PlayerPrefs.GetInt("MusicEnabled", 1), PlayerPrefs.GetString("Name")));
         Assert.Equal(new[] { "prefs.json" }, _dir.FileNames());
     }
@@ -122,7 +122,7 @@ public class PlayerPrefsTests : IDisposable
     public void The_file_is_read_lazily_from_the_data_folder_of_first_use()
     {
         File.WriteAllText(_dir.File("prefs.json"), "{\"ZK_Quality\": 1}");
-        PlayerPrefs.ResetForTests();
+        PlayerPrefs.Reset();
         Assert.Equal(1, PlayerPrefs.GetInt("ZK_Quality", -1));
     }
 

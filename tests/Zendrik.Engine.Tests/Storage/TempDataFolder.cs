@@ -18,7 +18,7 @@ public sealed class TempDataFolder : IDisposable
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zendrik-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         Application.persistentDataPath = Path;
-        Platform.ResetForTests();
+        Platform.Reset();
         Debug.Sink = null;
         Debug.ClearLines();
     }
@@ -33,7 +33,7 @@ public sealed class TempDataFolder : IDisposable
 
     public void Dispose()
     {
-        Platform.ResetForTests();
+        Platform.Reset();
         Debug.Sink = _previousSink;
         Application.persistentDataPath = _previous;
         try { Directory.Delete(Path, recursive: true); }

@@ -71,7 +71,7 @@ public class SkyBoxColorAdjustTests
         for (int run = 0; run < 8; run++)
         {
             World.Reset(100 + run);
-            UserDataController.ResetForTests();
+            UserDataController.Forget();
             var (sky, _) = Scene(8 * (run + 1), 100);
             int stored = UserDataController.getController().userData!.bgColorRadial;
             int drawn = stored - 45;

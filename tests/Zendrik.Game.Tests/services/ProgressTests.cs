@@ -189,14 +189,14 @@ public class ProgressTests
     {
         using var w = new ServiceWorld();
         BagCollection.Add(3, "tote", new[] { Color.red, new Color(0, 0.5f, 1f, 1f) });
-        BagCollection.ResetForTests();
+        BagCollection.Forget();
         var bag = BagCollection.Bags.Single();
         Assert.Equal(3, bag.level);
         Assert.Equal("tote", bag.model);
         Assert.Equal(new[] { "#FF0000", "#0080FF" }, bag.colors);
 
         File.WriteAllText(w.DataFile(BagCollection.FileName), "{\"bags\":[{\"level\":");
-        BagCollection.ResetForTests();
+        BagCollection.Forget();
         Debug.ClearLines();
         Assert.Empty(BagCollection.Bags);
         Assert.Single(Debug.Lines, l => l.Contains(BagCollection.FileName) && l.Contains("kept it as"));
@@ -204,7 +204,7 @@ public class ProgressTests
 
         // entries that parse but cannot be shown are left out, the rest stay
         File.WriteAllText(w.DataFile(BagCollection.FileName), "{\"bags\":[{\"level\":0,\"model\":\"tote\",\"colors\":[]},{\"level\":2,\"model\":\"clutch\",\"colors\":[\"red\"]}]}");
-        BagCollection.ResetForTests();
+        BagCollection.Forget();
         var kept = BagCollection.Bags.Single();
         Assert.Equal("clutch", kept.model);
         Assert.Equal(new[] { "#FFFFFF" }, kept.colors);

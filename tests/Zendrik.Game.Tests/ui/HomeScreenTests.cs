@@ -156,7 +156,7 @@ public class HomeScreenTests
     private static int StoredOnDisk(string key)
     {
         // forget the in-memory store, as a restart does, and read the file back
-        PlayerPrefs.ResetForTests();
+        PlayerPrefs.Reset();
         return PlayerPrefs.GetInt(key, -1);
     }
 }
