@@ -33,7 +33,7 @@ internal static class WindowLauncher
         var gamepad = new GamepadPointer();
         bool quitByKey = false;
         var keys = new KeyPresses();
-        var windowed = Window.Placement();
+        var windowed = Window.StartWindowed;
         var nudge = new HapticNudge();
         Action<HapticEvent> onHaptic = e => nudge.Kick(e.Amplitude);
         Platform.Haptics.Played += onHaptic;
@@ -327,17 +327,30 @@ internal static class Window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         SetIcon(stderr);
-        if (options.Fullscreen) ToggleFullscreen();
+        if (options.Fullscreen)
+        {
+            StartWindowed = Placement();
+            ToggleFullscreen();
+        }
         else if (!options.SizeGiven && WindowPlacement.TryLoad(out var saved, out bool wasFullscreen))
         {
             var r = WindowPlacement.Restore(saved, Monitors(), 90, 160);
             Raylib.SetWindowSize(r.Width, r.Height);
             Raylib.SetWindowPosition(r.X, r.Y);
+            // the windowed place is kept as restored, not as the full screen it opens in
+            StartWindowed = r;
             if (wasFullscreen) ToggleFullscreen();
         }
-        else FitToMonitor(options);
+        else
+        {
+            FitToMonitor(options);
+            StartWindowed = Placement();
+        }
         return true;
     }
+
+    /// <summary>The window's place before any full screen at start: what is saved if the run never leaves full screen.</summary>
+    public static DesktopRect StartWindowed { get; private set; }
 
     /// <summary>Full screen as borderless, on the window's monitor: no video mode change, and the window comes back where it was.</summary>
     public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
