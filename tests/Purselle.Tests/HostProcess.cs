@@ -21,20 +21,31 @@ public static class HostProcess
         };
         psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // a run that names no data folder must not share the user's default one (it is locked per run)
+        string? ownData = env == null || !env.ContainsKey("XDG_DATA_HOME")
+            ? Directory.CreateTempSubdirectory("purselle-xdg-").FullName : null;
+        if (ownData != null) psi.Environment["XDG_DATA_HOME"] = ownData;
         if (env != null)
             foreach (var (k, v) in env)
             {
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Purselle {string.Join(' ', args)} did not finish within 90 s");
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"Purselle {string.Join(' ', args)} did not finish within 90 s");
+            }
+            return (p.ExitCode, stdout.Result, stderr.Result);
         }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            if (ownData != null) try { Directory.Delete(ownData, recursive: true); } catch (IOException) { }
+        }
     }
 }
