@@ -28,6 +28,8 @@ public static class Diagnostics
     private static bool _census, _saveStress, _timing, _quitAtHome, _homeDone, _frameLines;
     private static long _spanStart, _lineStart, _lineAllocated;
     private static readonly double[] _spans = new double[3];
+    private static readonly long[] _spanBytes = new long[3];
+    private static long _spanAllocStart;
     private static int _lineFrames;
     private static long _triangles, _draws, _batched, _chunks, _culled;
 
@@ -86,12 +88,16 @@ public static class Diagnostics
     /// <summary>Starts timing a part of the frame (cheap, and nothing at all unless "frames" is on).</summary>
     public static void Begin()
     {
-        if (_frameLines) _spanStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_frameLines) return;
+        _spanAllocStart = GC.GetAllocatedBytesForCurrentThread();
+        _spanStart = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     public static void End(Span span)
     {
-        if (_frameLines) _spans[(int)span] += System.Diagnostics.Stopwatch.GetElapsedTime(_spanStart).TotalMilliseconds;
+        if (!_frameLines) return;
+        _spans[(int)span] += System.Diagnostics.Stopwatch.GetElapsedTime(_spanStart).TotalMilliseconds;
+        _spanBytes[(int)span] += GC.GetAllocatedBytesForCurrentThread() - _spanAllocStart;
     }
 
     public static void AfterFrame(float dt)
@@ -128,19 +134,22 @@ public static class Diagnostics
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        if (_lineStart == 0) { _lineStart = now; _lineAllocated = allocated; Array.Clear(_spans); _lineFrames = 0; return; }
+        if (_lineStart == 0) { _lineStart = now; _lineAllocated = allocated; Array.Clear(_spans); Array.Clear(_spanBytes); _lineFrames = 0; return; }
         _lineFrames++;
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_lineStart, now).TotalMilliseconds;
         if (wall < 2000) return;
         int f = _lineFrames;
         _out.WriteLine($"diag frames={f} fps={f * 1000 / wall:0.0} frame-ms={wall / f:0.00} engine-ms={_spans[0] / f:0.00} collect-ms={_spans[1] / f:0.00} " +
                        $"draw-ms={_spans[2] / f:0.00} draws={_draws / f} triangles={_triangles / f} batched={_batched / f} chunks={_chunks / f} culled={_culled / f} " +
-                       $"alloc-per-frame={(allocated - _lineAllocated) / f}");
+                       $"alloc-per-frame={(allocated - _lineAllocated) / f} (engine {_spanBytes[0] / f}, collect {_spanBytes[1] / f}, draw {_spanBytes[2] / f})");
+        Array.Clear(_spanBytes);
         _draws = _triangles = _batched = _chunks = _culled = 0;
         _lineStart = now;
         _lineAllocated = allocated;
         _lineFrames = 0;
         Array.Clear(_spans);
+        // the line itself was made after the count: the next line starts after it
+        _lineAllocated = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private static double WallMs() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -33,6 +33,17 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
 
     public EngineFrameSource() => _static = new StaticBatches(_assets);
 
+    // the engine's cameras in drawing order, read without an array per frame (cleared after use so nothing is kept alive)
+    [ThreadStatic] private static Camera[]? _cameraBuffer;
+    private static Camera[] _cameras => _cameraBuffer!;
+
+    private static int Cameras()
+    {
+        int count = Camera.allCamerasCount;
+        if (_cameraBuffer == null || _cameraBuffer.Length < count) _cameraBuffer = new Camera[Math.Max(8, count * 2)];
+        return Camera.GetAllCameras(_cameraBuffer);
+    }
+
     public EngineAssets Assets => _assets;
 
     public StaticBatches Static => _static;
@@ -52,10 +63,19 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
     public void RenderOffscreen(SceneRenderer renderer)
     {
         _rendered.Clear();
-        foreach (var cam in Camera.allCameras)
+        int n = Cameras();
+        for (int i = 0; i < n; i++)
+        {
+            var cam = _cameras[i];
             if (cam.isActiveAndEnabled && TargetOf(cam) != null) RenderInto(cam, renderer);
-        foreach (var cam in Camera.renderRequests)
+        }
+        Array.Clear(_cameras, 0, n);
+        var requests = Camera.renderRequests; // by index: a foreach over the interface would box its enumerator every frame
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var cam = requests[i];
             if (cam != null && !_rendered.Contains(cam) && TargetOf(cam) != null) RenderInto(cam, renderer);
+        }
         Camera.ClearRenderRequests();
     }
 
@@ -82,8 +102,13 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
         var main = Camera.main;
         if (main != null && main.targetTexture == null) return main;
         Camera? best = null;
-        foreach (var c in Camera.allCameras)
+        int n = Cameras();
+        for (int i = 0; i < n; i++)
+        {
+            var c = _cameras[i];
             if (c.isActiveAndEnabled && c.targetTexture == null) best = c;
+        }
+        Array.Clear(_cameras, 0, n);
         return best;
     }
 
@@ -119,8 +144,12 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
                 scene.Clear = ClearKind.Sky;
                 scene.SkyBottom = sky.ColorAt(0);
                 scene.SkyTop = sky.ColorAt(1);
-                foreach (var k in sky.gradient.colorKeys)
+                var gradient = sky.gradient;
+                for (int i = 0; i < gradient.colorKeyCount; i++)
+                {
+                    var k = gradient.GetColorKey(i);
                     if (k.time > 0.001f && k.time < 0.999f) scene.SkyKeys.Add((k.time, sky.ColorAt(k.time)));
+                }
                 scene.SkyKeys.Sort((a, b) => a.time.CompareTo(b.time));
                 scene.SkyRadial = sky.shape == SkyShape.Radial;
                 scene.SkyCentre = sky.radialCentre;

@@ -93,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private static readonly List<(float t, Color c)> SkyBands = new();
+
     /// <summary>The sky as vertical bands between its keys; time 0 is the bottom of the view, 1 the top.</summary>
     public static void DrawSky(FrameScene scene, int x, int y, int w, int h)
     {
@@ -106,7 +108,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(x, y, w, h, ToRaylib(scene.SkyTop), ToRaylib(scene.SkyBottom));
             return;
         }
-        var keys = new List<(float t, Color c)> { (0f, scene.SkyBottom) };
+        // one list for every frame: the sky is drawn each frame, and always on the render thread
+        var keys = SkyBands;
+        keys.Clear();
+        keys.Add((0f, scene.SkyBottom));
         keys.AddRange(scene.SkyKeys);
         keys.Add((1f, scene.SkyTop));
         for (int i = keys.Count - 1; i > 0; i--)

@@ -92,6 +92,9 @@ public class Camera : Behaviour
 
     public static int allCamerasCount => CameraSystem.CameraCount;
 
+    /// <summary>Fills <paramref name="cameras"/> with <see cref="allCameras"/>, in the same order, without allocating; returns how many (at most its length).</summary>
+    public static int GetAllCameras(Camera[] cameras) => CameraSystem.SortedCameras(cameras);
+
     internal int enableOrder;
 
     /// <summary>Asks for one picture from this camera now (into <see cref="targetTexture"/> when set), whether or not it is enabled.

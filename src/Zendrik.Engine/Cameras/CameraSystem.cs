@@ -64,9 +64,31 @@ internal static class CameraSystem
     internal static Camera[] SortedCameras()
     {
         var a = Cameras.ToArray();
-        Array.Sort(a, (x, y) => x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.enableOrder.CompareTo(y.enableOrder));
+        Array.Sort(a, DrawingOrder);
         return a;
     }
+
+    internal static int SortedCameras(Camera[] into)
+    {
+        int n = Math.Min(into.Length, Cameras.Count);
+        // an insertion sort: a handful of cameras, and Array.Sort with a comparer makes a delegate each call
+        for (int i = 0; i < n; i++)
+        {
+            var c = Cameras[i];
+            int j = i;
+            while (j > 0 && DrawingOrder.Compare(into[j - 1], c) > 0) { into[j] = into[j - 1]; j--; }
+            into[j] = c;
+        }
+        return n;
+    }
+
+    private sealed class Order : IComparer<Camera>
+    {
+        public int Compare(Camera? x, Camera? y) =>
+            x!.depth != y!.depth ? x.depth.CompareTo(y.depth) : x.enableOrder.CompareTo(y.enableOrder);
+    }
+
+    private static readonly Order DrawingOrder = new();
 
     /// <summary>The live virtual camera with the highest priority; among equals the one activated last.</summary>
     internal static VirtualCamera? ChooseLive()

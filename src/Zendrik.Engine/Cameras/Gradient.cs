@@ -54,6 +54,12 @@ public class Gradient
         set => _colorKeys = Sorted(value, nameof(colorKeys), k => k.time);
     }
 
+    /// <summary>Number of colour keys; with <see cref="GetColorKey"/> the keys can be read without a copy.</summary>
+    public int colorKeyCount => _colorKeys.Length;
+
+    /// <summary>Colour key <paramref name="index"/> (time order).</summary>
+    public GradientColorKey GetColorKey(int index) => _colorKeys[index];
+
     /// <summary>A copy of the alpha keys, in time order.</summary>
     public GradientAlphaKey[] alphaKeys
     {
