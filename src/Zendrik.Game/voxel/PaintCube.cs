@@ -25,6 +25,11 @@ public class PaintCube : Behaviour
 
     // the renderer's own material, taken once so every frame writes straight into it
     [NonSerialized] private Material? _material;
+    // the look-at target is a scene object only once the cube first leans; Disable ends the leaning for good
+    [NonSerialized] private bool _lookEnded;
+    // nothing changed in the last update and nothing has touched the cube since: far from the tool it can skip the work
+    [NonSerialized] private bool _atRest;
+    [NonSerialized] private int _restTransform, _restMaterial;
 
     public int ColorGroup { get => colorGroup; set => colorGroup = value; }
 
@@ -38,15 +43,13 @@ public class PaintCube : Behaviour
         if (_material != null) darkColor = colorOriginal = _material.color;
         var col = GetComponent<Collider>();
         if (col != null) moveOffset = 0.5f * col.bounds.size.X;
-        var look = new GameObject("Lookat");
-        look.transform.SetParent(transform.parent, true);
-        lookAtTransform = look.transform;
     }
 
     public void SetRelateObject(Transform t)
     {
         effectRelateObject = t;
         originalPos = transform.position;
+        _atRest = false;
         if (lookAtTransform != null) lookAtTransform.position = originalPos;
     }
 
@@ -57,27 +60,44 @@ public class PaintCube : Behaviour
 
         var o = originalPos;
         var e = effectRelateObject.position;
+        float dx = o.X - e.X, dy = o.Y - e.Y;
+        float dist = MathF.Sqrt(dx * dx + dy * dy);
+        // out of the tool's reach, faded, and untouched since the last update: the same update would change nothing
+        if (_atRest && dist >= radius && elapsedTime >= moveTime && transform.version == _restTransform && (_material?.version ?? 0) == _restMaterial)
+        {
+            elapsedTime += Time.deltaTime;
+            return;
+        }
+
+        int transformBefore = transform.version, materialBefore = _material?.version ?? 0;
         var u = o - e;
         float len = u.Length();
         u = len > 0.00001f ? u / len : Vector3.Zero;
         var d = new Vector3(u.X, u.Y, 0f);
-        float dx = o.X - e.X, dy = o.Y - e.Y;
-        float dist = MathF.Sqrt(dx * dx + dy * dy);
         float v = GlobalUtils.RemapValue(dist, 0f, radius, moveOffset, 0f);
         if (v >= 0f)
         {
             // a cube at rest is left untouched, so its transform and body are not re-synced every frame
             var p = o + d * (0.5f * v);
             if (Moved(transform.position, p)) transform.position = p;
-            if (lookAtTransform != null)
+            if (!_lookEnded)
             {
                 var target = o + d * (2f * v) + new Vector3(0f, 0f, -0.2f);
-                if (Moved(lookAtTransform.position, target)) lookAtTransform.position = target;
+                if (v > 0f && lookAtTransform == null)
+                {
+                    var look = new GameObject("Lookat");
+                    look.transform.SetParent(transform.parent, true);
+                    lookAtTransform = look.transform;
+                }
+                if (lookAtTransform != null && Moved(lookAtTransform.position, target)) lookAtTransform.position = target;
                 var facing = Transform.LookRotation(target - p, Vector3.UnitY);
                 if (MathF.Abs(Quaternion.Dot(facing, transform.rotation)) < 0.9999999f) transform.LookAt(target, Vector3.UnitY);
             }
         }
         LerpColor();
+        _restTransform = transform.version;
+        _restMaterial = _material?.version ?? 0;
+        _atRest = _restTransform == transformBefore && _restMaterial == materialBefore;
     }
 
     private static bool Moved(Vector3 from, Vector3 to) => Vector3.DistanceSquared(from, to) > 1e-14f;
@@ -101,12 +121,14 @@ public class PaintCube : Behaviour
         isPainted = true;
         darkColor = Color.white;
         elapsedTime = 0f;
+        _atRest = false;
     }
 
     /// <summary>Stops the cube reacting to the tool; it keeps its place and colour.</summary>
     public void Disable()
     {
         if (lookAtTransform != null) Destroy(lookAtTransform.gameObject);
+        _lookEnded = true;
         enabled = false;
     }
 }

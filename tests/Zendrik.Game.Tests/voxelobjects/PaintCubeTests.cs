@@ -31,7 +31,7 @@ public class PaintCubeTests : IDisposable
     private static Color MaterialColour(PaintCube p) => p.GetComponent<Renderer>()!.material!.color;
 
     [Fact]
-    public void Before_the_first_frame_the_cube_takes_its_colour_reach_and_look_at_target()
+    public void Before_the_first_frame_the_cube_takes_its_colour_and_reach_and_its_look_at_target_only_once_it_leans()
     {
         var colour = new Color(0.2f, 0.4f, 0.6f, 1f);
         var p = Cube(new Vector3(1, 2, 0), colour);
@@ -39,12 +39,22 @@ public class PaintCubeTests : IDisposable
         Assert.Equal(colour, p.colorOriginal);
         Assert.Equal(colour, p.darkColor);
         Assert.Equal(0.05f, p.moveOffset, 5);
-        Assert.Equal("Lookat", p.lookAtTransform!.name);
-        Assert.Same(p.transform.parent, p.lookAtTransform.parent);
-        // nothing moves or fades without a related object
+        // nothing moves or fades without a related object, and no look-at target is made for a cube that never leans
         World.Advance(0.5f);
         Approx.Equal(new Vector3(1, 2, 0), p.transform.position);
         Assert.Equal(colour, MaterialColour(p));
+        Assert.Null(p.lookAtTransform);
+
+        // the tool far away: still no target object; the tool near: the cube leans and its target is made beside it
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(5, 2, 0);
+        p.SetRelateObject(tool);
+        World.Advance(0.2f);
+        Assert.Null(p.lookAtTransform);
+        tool.position = new Vector3(0.95f, 2, 0);
+        World.Frame(1 / 60f);
+        Assert.Equal("Lookat", p.lookAtTransform!.name);
+        Assert.Same(p.transform.parent, p.lookAtTransform.parent);
     }
 
     [Theory]
