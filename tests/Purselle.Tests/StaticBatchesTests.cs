@@ -76,6 +76,7 @@ public sealed class StaticBatchesTests
             var tint = new Vector4(c.r, c.g, c.b, c.a);
             for (int t = 0; t < tris.Length; t += 3)
             {
+                if (tris[t] == tris[t + 1] && tris[t] == tris[t + 2]) continue; // blanked: draws nothing
                 var corners = new[] { tris[t], tris[t + 1], tris[t + 2] }
                     .Select(i => Vector3.Transform(m.Positions[i], d.World))
                     .Select(p => $"{p.X:0.000},{p.Y:0.000},{p.Z:0.000}").ToArray();
@@ -143,6 +144,22 @@ public sealed class StaticBatchesTests
         var (_, cubes) = Wall(Mesh.CreateCube("Cube"));
         Frames(Settle);
         Assert.Empty(Singles);
+
+        // a lean and back (the tool passing): blanked and shown again in place, no rebuild
+        long rested = _source.Static.Rebuilds;
+        var home = cubes[5].transform.localPosition;
+        cubes[5].transform.localPosition = home + new Vector3(0.01f, 0, -0.02f);
+        Frames(1);
+        Assert.Single(Singles);
+        var painted = new Color(0.1f, 0.9f, 0.2f, 1);
+        cubes[5].GetComponent<MeshRenderer>()!.sharedMaterial!.color = painted; // painted while it leans
+        Frames(1);
+        cubes[5].transform.localPosition = home;
+        Frames(StaticBatches.RestFrames + 1);
+        Assert.Empty(Singles);
+        Assert.Equal(rested, _source.Static.Rebuilds);
+        Assert.Equal(76, ChunkTriangleCount());
+        Assert.Equal(4, Triangles().Count(t => t.EndsWith("#0.10,0.90,0.20", StringComparison.Ordinal))); // its four open faces, in the new colour
 
         // moved: drawn where it is now, in the same frame, and its old place is empty
         cubes[5].transform.localPosition += new Vector3(0, 0, -2f);
@@ -241,6 +258,7 @@ public sealed class StaticBatchesTests
             for (int t = facing.OtherStart; t < facing.OtherStart + facing.OtherCount; t++) drawn.Add(t);
             for (int t = 0; t < idx.Length / 3; t++)
             {
+                if (idx[3 * t] == idx[3 * t + 1] && idx[3 * t] == idx[3 * t + 2]) continue; // a pressed face, blanked
                 var a = p[idx[3 * t]]; var b = p[idx[3 * t + 1]]; var c = p[idx[3 * t + 2]];
                 var g = Vector3.Cross(b - a, c - a);
                 float side = Vector3.Dot(eye - a, Vector3.Normalize(g));
@@ -252,5 +270,7 @@ public sealed class StaticBatchesTests
         }
     }
 
-    private int ChunkTriangleCount() => Chunks.Sum(c => c.Mesh.SubMeshes[0].Length / 3);
+    /// <summary>Triangles a chunk draws: blanked ones (all corners one vertex) show nothing.</summary>
+    private int ChunkTriangleCount() => Chunks.Sum(c => Enumerable.Range(0, c.Mesh.SubMeshes[0].Length / 3)
+        .Count(t => !(c.Mesh.SubMeshes[0][3 * t] == c.Mesh.SubMeshes[0][3 * t + 1] && c.Mesh.SubMeshes[0][3 * t] == c.Mesh.SubMeshes[0][3 * t + 2])));
 }

@@ -37,6 +37,7 @@ internal sealed unsafe class GpuMesh
         g.Attribute(shader.LocTexCoord, mesh.Uvs.AsSpan(), 2);
         g.ColorVbo = g.Attribute(shader.LocColor, mesh.Colors.AsSpan(), 4);
         mesh.ColorsChangedFirst = mesh.ColorsChangedEnd = 0; // uploaded as they are now
+        mesh.IndicesChangedFirst = mesh.IndicesChangedEnd = 0;
 
         uint inst;
         Gl.GenBuffers(1, &inst);
@@ -115,6 +116,18 @@ internal sealed unsafe class GpuMesh
         fixed (System.Numerics.Vector4* p = &mesh.Colors[first])
             Gl.BufferSubData(Gl.ARRAY_BUFFER, (nint)first * sizeof(System.Numerics.Vector4), (nint)(end - first) * sizeof(System.Numerics.Vector4), p);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
+    }
+
+    /// <summary>Sends indices first .. end − 1 of sub-mesh 0 again.</summary>
+    public void UpdateIndices(HostMesh mesh, int first, int end)
+    {
+        if (end <= first || Ebos.Length == 0) return;
+        // the element buffer binding belongs to a vertex array: use this mesh's own
+        Gl.BindVertexArray(Vao);
+        Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, Ebos[0]);
+        fixed (uint* p = &mesh.SubMeshes[0][first])
+            Gl.BufferSubData(Gl.ELEMENT_ARRAY_BUFFER, (nint)first * 4, (nint)(end - first) * 4, p);
+        Gl.BindVertexArray(0);
     }
 
     private uint Attribute<T>(int location, ReadOnlySpan<T> data, int components) where T : unmanaged

@@ -35,6 +35,16 @@ public sealed class HostMesh
     /// <summary>Vertices whose colours changed since the upload (a chunk's repainted part): first .. end − 1.</summary>
     internal int ColorsChangedFirst, ColorsChangedEnd;
 
+    /// <summary>Indices that changed since the upload (a chunk's part blanked or shown again): first .. end − 1 of sub-mesh 0.</summary>
+    internal int IndicesChangedFirst, IndicesChangedEnd;
+
+    internal void IndicesChanged(int first, int end)
+    {
+        if (IndicesChangedEnd <= IndicesChangedFirst) { IndicesChangedFirst = first; IndicesChangedEnd = end; return; }
+        IndicesChangedFirst = Math.Min(IndicesChangedFirst, first);
+        IndicesChangedEnd = Math.Max(IndicesChangedEnd, end);
+    }
+
     /// <summary>Marks vertices first .. end − 1 as repainted: the renderer sends their colours again before drawing.</summary>
     internal void ColorsChanged(int first, int end)
     {

@@ -249,6 +249,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     key.Mesh.Gpu.UpdateColors(key.Mesh, key.Mesh.ColorsChangedFirst, key.Mesh.ColorsChangedEnd);
                     key.Mesh.ColorsChangedFirst = key.Mesh.ColorsChangedEnd = 0;
                 }
+                if (key.Mesh.IndicesChangedEnd > key.Mesh.IndicesChangedFirst)
+                {
+                    key.Mesh.Gpu.UpdateIndices(key.Mesh, key.Mesh.IndicesChangedFirst, key.Mesh.IndicesChangedEnd);
+                    key.Mesh.IndicesChangedFirst = key.Mesh.IndicesChangedEnd = 0;
+                }
                 SetTexture(key.Texture);
                 int n = list.Count;
                 if (_scratch.Length < n)

@@ -42,7 +42,9 @@ internal sealed class StaticBatches
     private Vector2[] _uv = new Vector2[4096];
     private Vector4[] _col = new Vector4[4096];
     private uint[] _tri = new uint[8192];
-    private int[] _bucket = new int[4096], _order = new int[4096], _src = new int[4096];
+    private int[] _bucket = new int[4096], _order = new int[4096], _src = new int[4096], _triMember = new int[4096];
+    private sbyte[] _triFace = new sbyte[4096];
+    private readonly List<Member> _built = new();
     private float[] _key = new float[4096];
     private readonly FacingRanges.Builder _facing = new();
     private int[] _remap = new int[MaxPartVertices], _stamp = new int[MaxPartVertices];
@@ -77,8 +79,17 @@ internal sealed class StaticBatches
         public int SeenFrame;
         public bool Eligible;
         public Chunk? Chunk;
-        /// <summary>Inside its chunk's current mesh: the chunk draws it.</summary>
+        /// <summary>Inside its chunk's current mesh and shown there: the chunk draws it.</summary>
         public bool Built;
+        /// <summary>In the chunk's mesh but moved off its place: its triangles are blanked until it is back.</summary>
+        public bool Away;
+        /// <summary>Its slot in the chunk's mesh (−1 while it waits for a rebuild).</summary>
+        public int BuildIndex = -1;
+        /// <summary>Where it sits in the chunk's mesh.</summary>
+        public Vector3 BakedPosition, BakedScale;
+        /// <summary>The colour its vertices carry in the chunk's mesh.</summary>
+        public Vector4 BakedColor;
+        public Quaternion BakedRotation;
         public Vector4 Color;
         /// <summary>Where its vertices are in the chunk mesh (for a repaint in place).</summary>
         public int VertexFirst, VertexCount;
@@ -97,12 +108,20 @@ internal sealed class StaticBatches
         public int Layer;
         public readonly List<Member> Members = new();
         public HostMesh? Mesh;
-        public bool Urgent, Pending;
+        public bool Pending;
         public int BuiltFrame = int.MinValue / 2;
         public int Seen;
         public int Hidden;
         /// <summary>Per chunk-mesh vertex: the vertex of the part's own mesh it came from.</summary>
         public int[] SourceVertex = [];
+        /// <summary>Per build index: shown (not away); and per build index and side, the neighbour pressed against that side (or −1).</summary>
+        public bool[] Present = [];
+        public int[] Neighbour = [];
+        /// <summary>Per triangle of the mesh (in drawing order): its part's build index and side (−1 for none), and its corners.</summary>
+        public int[] SlotMember = [];
+        public sbyte[] SlotFace = [];
+        public uint[] FullIndices = [];
+        public HostMesh?[] BuiltMeshes = [];
     }
 
     /// <summary>True when the renderer is drawn by its chunk this frame (call after <see cref="Sync"/>).</summary>
@@ -142,13 +161,19 @@ internal sealed class StaticBatches
             }
             if (!same)
             {
-                if (m.Chunk != null) Leave(m);
+                if (m.Chunk != null) Depart(m);
                 m.Parent = parent; m.Mesh = mesh; m.Material = mat; m.MaterialVersion = matVersion;
                 m.Position = lp; m.Rotation = lr; m.Scale = ls; m.Layer = layer;
                 m.StillFrames = 0;
                 m.Eligible = Eligible(r, m);
             }
             else if (m.StillFrames < RestFrames) m.StillFrames++;
+            if (m.Away && m.StillFrames >= RestFrames)
+            {
+                // at rest again: back in its old place (the usual end of a lean) shows its triangles again; anywhere else it moves chunk
+                if (m.Eligible && AtBakedPlace(m)) Return(m);
+                else Leave(m);
+            }
             if (m.Chunk == null && m.Eligible && m.StillFrames >= RestFrames) Join(m);
             if (m.Chunk != null) m.Chunk.Seen++;
         }
@@ -168,7 +193,7 @@ internal sealed class StaticBatches
                     _deadChunks.Add(key);
                     continue;
                 }
-                if (chunk.Urgent || (chunk.Pending && frame - chunk.BuiltFrame >= JoinIntervalFrames)) Rebuild(chunk, frame);
+                if (chunk.Pending && frame - chunk.BuiltFrame >= JoinIntervalFrames) Rebuild(chunk, frame);
                 chunks++;
                 hidden += chunk.Hidden;
                 foreach (var m in chunk.Members) if (m.Built) batched++;
@@ -210,7 +235,7 @@ internal sealed class StaticBatches
             foreach (var chunk in group.Chunks.Values)
             {
                 chunk.Mesh?.Gpu?.Delete();
-                foreach (var m in chunk.Members) { m.Chunk = null; m.Built = false; }
+                foreach (var m in chunk.Members) { m.Chunk = null; m.Built = m.Away = false; m.BuildIndex = -1; }
             }
         _groups.Clear();
         _anyGroup = false;
@@ -253,6 +278,7 @@ internal sealed class StaticBatches
         var dst = mesh.Colors;
         var from = chunk.SourceVertex;
         for (int i = m.VertexFirst, end = m.VertexFirst + m.VertexCount; i < end; i++) dst[i] = src[from[i]] * m.Color;
+        m.BakedColor = m.Color;
         mesh.ColorsChanged(m.VertexFirst, m.VertexFirst + m.VertexCount);
     }
 
@@ -272,31 +298,100 @@ internal sealed class StaticBatches
         chunk.Members.Add(m);
         chunk.Pending = true;
         m.Chunk = chunk;
-        m.Built = false;
+        m.Built = m.Away = false;
+        m.BuildIndex = -1;
     }
 
-    private static void Leave(Member m)
+    /// <summary>A part that changes: while in its chunk's mesh its triangles are blanked at once (no rebuild); a waiting part just leaves.</summary>
+    private void Depart(Member m)
+    {
+        if (m.Built)
+        {
+            m.Built = false;
+            m.Away = true;
+            Show(m.Chunk!, m.BuildIndex, false);
+        }
+        else if (!m.Away) Leave(m);
+    }
+
+    private void Return(Member m)
     {
         var chunk = m.Chunk!;
-        chunk.Members.Remove(m);
-        if (m.Built) chunk.Urgent = true;
-        m.Chunk = null;
-        m.Built = false;
+        m.Away = false;
+        m.Built = true;
+        Show(chunk, m.BuildIndex, true);
+        var host = _assets.Material(m.Material!);
+        var c = host.Color;
+        m.Color = new Vector4(c.r, c.g, c.b, c.a);
+        // painted while it was away: the chunk still has the colour it was baked with
+        if (m.Color != m.BakedColor) Repaint(m);
     }
 
-    private static void SweepUnseen(Chunk chunk, int frame)
+    private static bool AtBakedPlace(Member m) =>
+        m.Chunk != null && ReferenceEquals(m.Parent, m.Chunk.Parent) && m.Layer == m.Chunk.Layer && m.BuildIndex >= 0
+        && ReferenceEquals(m.Mesh, m.Chunk.BuiltMeshes[m.BuildIndex])
+        && m.Position == m.BakedPosition && m.Rotation == m.BakedRotation && m.Scale == m.BakedScale;
+
+    /// <summary>Out of the chunk for good; its blanked triangles go at the chunk's next rebuild.</summary>
+    private void Leave(Member m)
+    {
+        var chunk = m.Chunk;
+        if (chunk == null) { m.Built = m.Away = false; m.BuildIndex = -1; return; }
+        if (m.Built) Show(chunk, m.BuildIndex, false);
+        chunk.Members.Remove(m);
+        chunk.Pending = true;
+        m.Chunk = null;
+        m.Built = m.Away = false;
+        m.BuildIndex = -1;
+    }
+
+    private void SweepUnseen(Chunk chunk, int frame)
     {
         for (int i = chunk.Members.Count - 1; i >= 0; i--)
         {
             var m = chunk.Members[i];
             if (m.SeenFrame == frame) continue;
             // disabled or destroyed: the renderer is no longer in the registry
-            if (m.Built) chunk.Urgent = true;
-            m.Chunk = null;
-            m.Built = false;
+            Leave(m);
             m.StillFrames = -1;
-            chunk.Members.RemoveAt(i);
         }
+    }
+
+    /// <summary>Shows or blanks the triangles of one part, and gives back or takes away its neighbours' faces pressed against it.</summary>
+    private static void Show(Chunk chunk, int bi, bool present)
+    {
+        var mesh = chunk.Mesh;
+        if (bi < 0 || bi >= chunk.Present.Length || chunk.Present[bi] == present) return;
+        chunk.Present[bi] = present;
+        if (mesh == null) return;
+        var idx = mesh.SubMeshes[0];
+        int first = int.MaxValue, end = -1;
+        for (int slot = 0; slot < chunk.SlotMember.Length; slot++)
+        {
+            int sm = chunk.SlotMember[slot];
+            bool affected = sm == bi;
+            int face = chunk.SlotFace[slot];
+            // a neighbour's face that presses against this part
+            if (!affected && face >= 0 && chunk.Neighbour[sm * 6 + face] == bi) affected = true;
+            if (!affected) continue;
+            bool visible = Visible(chunk, slot);
+            uint a = visible ? chunk.FullIndices[3 * slot] : 0, b = visible ? chunk.FullIndices[3 * slot + 1] : 0, c = visible ? chunk.FullIndices[3 * slot + 2] : 0;
+            if (idx[3 * slot] == a && idx[3 * slot + 1] == b && idx[3 * slot + 2] == c) continue;
+            idx[3 * slot] = a; idx[3 * slot + 1] = b; idx[3 * slot + 2] = c;
+            first = Math.Min(first, slot);
+            end = slot + 1;
+        }
+        if (end > first) mesh.IndicesChanged(3 * first, 3 * end);
+    }
+
+    private static bool Visible(Chunk chunk, int slot)
+    {
+        int sm = chunk.SlotMember[slot];
+        if (!chunk.Present[sm]) return false;
+        int face = chunk.SlotFace[slot];
+        if (face < 0) return true;
+        int nb = chunk.Neighbour[sm * 6 + face];
+        return nb < 0 || !chunk.Present[nb];
     }
 
     private static float CellSize(Member m)
@@ -309,35 +404,53 @@ internal sealed class StaticBatches
     private void Rebuild(Chunk chunk, int frame)
     {
         Rebuilds++;
-        chunk.Urgent = chunk.Pending = false;
+        chunk.Pending = false;
         chunk.BuiltFrame = frame;
         chunk.Mesh?.Gpu?.Delete();
         chunk.Mesh = null;
 
-        // neighbours by position, on a grid far finer than any part
-        float quantum = float.MaxValue;
-        foreach (var m in chunk.Members) quantum = MathF.Min(quantum, CellSize(m));
-        quantum /= 64f;
-        _cells.Clear();
-        foreach (var m in chunk.Members) _cells.TryAdd(Cell(m.Position, quantum), m);
-
-        int nv = 0, nt = 0, hidden = 0;
-        _facing.Clear();
+        // the parts at their places are baked; a part away (moving) waits and comes back through a later rebuild
+        _built.Clear();
         foreach (var m in chunk.Members)
         {
+            m.BuildIndex = -1;
+            m.Built = false;
+            if (m.Away) continue;
+            m.BuildIndex = _built.Count;
+            _built.Add(m);
+        }
+        int n = _built.Count;
+
+        // neighbours by position, on a grid far finer than any part
+        float quantum = float.MaxValue;
+        foreach (var m in _built) quantum = MathF.Min(quantum, CellSize(m));
+        quantum /= 64f;
+        _cells.Clear();
+        foreach (var m in _built) _cells.TryAdd(Cell(m.Position, quantum), m);
+
+        var neighbour = new int[6 * n];
+        Array.Fill(neighbour, -1);
+        var meshes = new HostMesh?[n];
+        int nv = 0, nt = 0, hidden = 0;
+        _facing.Clear();
+        foreach (var m in _built)
+        {
+            int bi = m.BuildIndex;
             var mesh = m.Mesh!;
+            meshes[bi] = mesh;
+            m.BakedPosition = m.Position; m.BakedRotation = m.Rotation; m.BakedScale = m.Scale; m.BakedColor = m.Color;
             var faces = mesh.Faces;
             var local = LocalMatrix(m);
-            int hide = 0;
             for (int a = 0; a < 3; a++)
             {
                 if (!faces.Pressable(a)) continue;
                 var step = Vector3.TransformNormal(Axis(a) * faces.Size(a), local);
-                if (Neighbour(m, m.Position + step, quantum)) hide |= 1 << (2 * a);
-                if (Neighbour(m, m.Position - step, quantum)) hide |= 1 << (2 * a + 1);
+                neighbour[6 * bi + 2 * a] = Neighbour(m, m.Position + step, quantum);
+                neighbour[6 * bi + 2 * a + 1] = Neighbour(m, m.Position - step, quantum);
             }
-            if (hide != 0) hidden += System.Numerics.BitOperations.PopCount((uint)hide);
+            for (int f = 0; f < 6; f++) if (neighbour[6 * bi + f] >= 0) hidden++;
 
+            // every triangle goes in, the pressed faces too: a neighbour that moves away uncovers them
             var tris = mesh.SubMeshes[0];
             var faceOf = faces.FaceOfTriangle;
             m.VertexFirst = nv;
@@ -346,9 +459,7 @@ internal sealed class StaticBatches
             if (_stamp.Length < mesh.Positions.Length) { _stamp = new int[mesh.Positions.Length]; _remap = new int[mesh.Positions.Length]; }
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
-                int f = faceOf[t / 3];
-                if (f >= 0 && (hide & (1 << f)) != 0) continue;
-                Grow(ref _tri, 3 * nt + 3); Grow(ref _bucket, nt + 1); Grow(ref _key, nt + 1);
+                Grow(ref _tri, 3 * nt + 3); Grow(ref _bucket, nt + 1); Grow(ref _key, nt + 1); Grow(ref _triMember, nt + 1); Grow(ref _triFace, nt + 1);
                 for (int k = 0; k < 3; k++)
                 {
                     int v = (int)tris[t + k];
@@ -356,19 +467,20 @@ internal sealed class StaticBatches
                     {
                         _stamp[v] = id;
                         _remap[v] = nv;
-                        Grow(ref _pos, nv + 1); Grow(ref _nrm, nv + 1); Grow(ref _uv, nv + 1); Grow(ref _col, nv + 1);
+                        Grow(ref _pos, nv + 1); Grow(ref _nrm, nv + 1); Grow(ref _uv, nv + 1); Grow(ref _col, nv + 1); Grow(ref _src, nv + 1);
                         _pos[nv] = Vector3.Transform(mesh.Positions[v], local);
                         // the shader normalises mat3(world) * normal, so the part's linear map goes in unnormalised, as it did per instance
                         _nrm[nv] = Vector3.TransformNormal(mesh.Normals[v], local);
                         _uv[nv] = mesh.Uvs[v];
                         _col[nv] = mesh.Colors[v] * m.Color;
-                        Grow(ref _src, nv + 1);
                         _src[nv] = v;
                         nv++;
                     }
                     _tri[3 * nt + k] = (uint)_remap[v];
                 }
                 _bucket[nt] = sortable ? _facing.Classify(_pos[_tri[3 * nt]], _pos[_tri[3 * nt + 1]], _pos[_tri[3 * nt + 2]], out _key[nt]) : -1;
+                _triMember[nt] = bi;
+                _triFace[nt] = (sbyte)faceOf[t / 3];
                 nt++;
             }
             m.VertexCount = nv - m.VertexFirst;
@@ -376,18 +488,41 @@ internal sealed class StaticBatches
         }
         chunk.Hidden = hidden;
         chunk.SourceVertex = _src.AsSpan(0, nv).ToArray();
-        if (nt == 0) return;
-        var idx = new uint[3 * nt];
-        var ranges = _facing.Arrange(_tri, _bucket, _key, nt, idx, ref _order);
+        chunk.Neighbour = neighbour;
+        chunk.BuiltMeshes = meshes;
+        chunk.Present = new bool[n];
+        Array.Fill(chunk.Present, true);
+        if (nt == 0)
+        {
+            chunk.SlotMember = [];
+            chunk.SlotFace = [];
+            chunk.FullIndices = [];
+            return;
+        }
+        var full = new uint[3 * nt];
+        var ranges = _facing.Arrange(_tri, _bucket, _key, nt, full, ref _order);
+        chunk.FullIndices = full;
+        chunk.SlotMember = new int[nt];
+        chunk.SlotFace = new sbyte[nt];
+        for (int slot = 0; slot < nt; slot++)
+        {
+            chunk.SlotMember[slot] = _triMember[_order[slot]];
+            chunk.SlotFace[slot] = _triFace[_order[slot]];
+        }
+        var idx = (uint[])full.Clone();
+        for (int slot = 0; slot < nt; slot++)
+            if (!Visible(chunk, slot)) idx[3 * slot] = idx[3 * slot + 1] = idx[3 * slot + 2] = 0;
         chunk.Mesh = new HostMesh(_pos.AsSpan(0, nv).ToArray(), _nrm.AsSpan(0, nv).ToArray(), _uv.AsSpan(0, nv).ToArray(),
             [idx], _col.AsSpan(0, nv).ToArray()) { Facing = ranges };
     }
 
-    private bool Neighbour(Member m, Vector3 at, float quantum)
+    /// <summary>Build index of the part of the same shape that presses against <paramref name="m"/> at <paramref name="at"/>, or −1.</summary>
+    private int Neighbour(Member m, Vector3 at, float quantum)
     {
-        if (!_cells.TryGetValue(Cell(at, quantum), out var n) || ReferenceEquals(n, m)) return false;
-        return ReferenceEquals(n.Mesh, m.Mesh) && MathF.Abs(Quaternion.Dot(n.Rotation, m.Rotation)) > 1f - 1e-6f
+        if (!_cells.TryGetValue(Cell(at, quantum), out var n) || ReferenceEquals(n, m)) return -1;
+        bool same = ReferenceEquals(n.Mesh, m.Mesh) && MathF.Abs(Quaternion.Dot(n.Rotation, m.Rotation)) > 1f - 1e-6f
             && Vector3.DistanceSquared(n.Scale, m.Scale) <= 1e-10f * MathF.Max(1e-12f, m.Scale.LengthSquared());
+        return same ? n.BuildIndex : -1;
     }
 
     private static (long, long, long) Cell(Vector3 p, float q) =>
