@@ -587,13 +587,38 @@ public static partial class Physics
         // each of Jitter's pose setters re-inserts the body's shapes into the broad phase: one set, not two,
         // and none when the pose did not change (a parent moved and back, a rotation only)
         ref var d = ref jb.Data;
+        if (d.Orientation == nq && d.Position == np) { SetVersion(pb, pb.tf.version); return; }
+        if (!pb.isStatic && !pb.isDynamic && StaysInBroadPhaseBox(jb, np, nq))
+        {
+            // a kinematic body placed within its broad-phase box (a cube nudged by an effect): the pairs it can
+            // have are the same, so the new pose is enough; it is woken by the caller
+            SetVersion(pb, pb.tf.version);
+            return;
+        }
         if (d.Orientation != nq)
         {
             d.Position = np;
             jb.Orientation = nq;
         }
-        else if (d.Position != np) jb.Position = np;
+        else jb.Position = np;
         SetVersion(pb, pb.tf.version);
+    }
+
+    /// <summary>Writes the pose and tells whether every shape's new bounds lie within its broad-phase node's box.</summary>
+    private static bool StaysInBroadPhaseBox(JBody jb, in JVector p, in JQuaternion q)
+    {
+        ref var d = ref jb.Data;
+        d.Position = p;
+        d.Orientation = q;
+        var nodes = _world!.DynamicTree.Nodes;
+        bool inside = true;
+        foreach (var s in jb.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            int at = ((IDynamicTreeProxy)s).NodePtr;
+            if ((uint)at >= (uint)nodes.Length || !nodes[at].ExpandedBox.Contains(s.WorldBoundingBox)) inside = false;
+        }
+        return inside;
     }
 
     internal static void QueueMove(Rigidbody rb, Vector3? pos, Quaternion? rot)
