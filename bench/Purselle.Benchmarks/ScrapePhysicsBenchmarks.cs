@@ -25,9 +25,10 @@ namespace Purselle.Benchmarks;
 /// is let go by the scrape task's own code (<see cref="CubeScrapeTask.LetGo"/>: the trigger flag, the loose
 /// layer, gravity, a push toward the viewer, a spin).</item>
 /// </list>
-/// The baseline is Jitter2 stepped directly with the same bodies and motion: in the knock-off a loose cube
-/// gets the same push and spin in a begin-of-contact handler and a broad-phase filter keeps it out of every pair,
-/// which is the least plain Jitter2 needs to do what the game does.
+/// The baseline is Jitter2 stepped directly with the same bodies, motion and pair rules: the bag's cubes never
+/// pair with each other (a broad-phase tree filter, as the game's layer rule), and in the knock-off a loose cube
+/// gets the same push and spin from a begin-of-contact handler and leaves the broad phase after the step (its
+/// shape taken off), which is the least plain Jitter2 needs to do what the game does.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: 1)]
@@ -134,27 +135,22 @@ public class ScrapePhysicsBenchmarks
     [IterationCleanup(Target = nameof(Engine))]
     public void CleanupEngine() => World.Reset();
 
-    /// <summary>Loose cubes meet nothing.</summary>
-    private sealed class LooseFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Meets(a, b);
+    /// <summary>Cubes of the bag never pair with each other; the tool meets them.</summary>
+    private static bool Meets(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is not RigidBodyShape sa || b is not RigidBodyShape sb || sa.RigidBody.Tag is not Cube || sb.RigidBody.Tag is not Cube;
 
-        public static bool Meets(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.Tag is not Loose && sb.RigidBody.Tag is not Loose;
-    }
-
-    private sealed class Loose { }
-    private static readonly Loose LooseTag = new();
+    private sealed class Cube { }
+    private static readonly Cube CubeTag = new();
+    private readonly System.Collections.Generic.List<RigidBody> _letGo = new();
 
     [IterationSetup(Target = nameof(JitterDirect))]
     public void SetupJitter()
     {
         Size();
         float skin = 1f - 2f * Zendrik.Engine.Physics.shapeSkin;
-        var w = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, BroadPhaseFilter = new LooseFilter() };
-        // as the engine does: loose cubes are kept out of the broad phase's pair list, and the pairs made
-        // before a cube came loose are dropped by the filter above
-        w.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && LooseFilter.Meets(a, b);
+        var w = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true };
+        w.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && Meets(a, b);
+        _letGo.Clear();
         _jitter = w;
         _jitterRng = new Random(1);
         float side = Zendrik.CubeShapes.ColliderSize * Spacing * skin;
@@ -170,6 +166,7 @@ public class ScrapePhysicsBenchmarks
             b.Damping = (lin, ang);
             b.SetMassInertia(new JSymmetricMatrix(0.4f * side * side / 6f, 0, 0, 0.4f * side * side / 6f, 0, 0.4f * side * side / 6f), Zendrik.CubeShapes.CubeMass, false);
             b.MotionType = Paint ? MotionType.Kinematic : MotionType.Dynamic;
+            b.Tag = CubeTag;
         }
         _jitterTool = w.CreateRigidBody();
         float r2 = 2f * TaskTemplates.ToolRadius * skin;
@@ -185,8 +182,9 @@ public class ScrapePhysicsBenchmarks
             _jitterTool.BeginCollide += arbiter =>
             {
                 var other = arbiter.Body1 == _jitterTool ? arbiter.Body2 : arbiter.Body1;
-                if (other.Tag is Loose || other.MotionType != MotionType.Dynamic) return;
-                other.Tag = LooseTag;
+                if (other.Tag is not Cube || other.MotionType != MotionType.Dynamic) return;
+                other.Tag = null;
+                _letGo.Add(other);
                 other.AffectedByGravity = true;
                 other.Damping = (looseDrag, other.Damping.angular);
                 other.Velocity += new JVector(0, 0, -1f / Zendrik.CubeShapes.CubeMass);
@@ -199,9 +197,12 @@ public class ScrapePhysicsBenchmarks
 
     private static float R(Random r) => -8f + 16f * (float)r.NextDouble();
 
-    private static void JitterStep(JWorld w)
+    private void JitterStep(JWorld w)
     {
         w.Step(Dt, false);
+        // a loose cube meets nothing any more: out of the broad phase, as the engine does after the step
+        foreach (var b in _letGo) b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _letGo.Clear();
         // what the engine does with fallen bodies
         var bodies = w.RigidBodies;
         for (int i = bodies.ActiveCount - 1; i >= 0; i--)

@@ -13,6 +13,7 @@ internal sealed class PhysBody
     public readonly List<Collider> colliders = new(1);
     public JBody? jb;
     public int index = -1;          // slot in Physics' body list
+    public PhysBody? nextOnTransform; // the next body that follows the same transform
     public int version = int.MinValue;
     public Vector3 scale;
     public bool dirty, parked, dead;

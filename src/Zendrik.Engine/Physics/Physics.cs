@@ -137,7 +137,9 @@ public static partial class Physics
     {
         if (_world != null && !_world.IsDisposed) _world.Dispose();
         _world = null;
-        foreach (var b in Bodies) b.dead = true;
+        foreach (var b in Bodies) { b.dead = true; b.tf.physicsBodies = null; b.nextOnTransform = null; }
+        foreach (var t in MovedTransforms) t.physicsMoved = false;
+        MovedTransforms.Clear();
         Bodies.Clear();
         _tracks = new Track[256];
         PendingColliders.Clear();
@@ -251,6 +253,7 @@ public static partial class Physics
     {
         if (pb.dead) return;
         pb.dead = true;
+        Unlink(pb);
         if (pb.jb != null && _world != null && !_world.IsDisposed)
         {
             if (_stepping) throw new InvalidOperationException("Physics bodies cannot be removed while the world steps.");
@@ -327,9 +330,30 @@ public static partial class Physics
         DirtyBodies.Clear();
     }
 
+    /// <summary>Transforms changed since the last step that bodies follow (each once).</summary>
+    private static readonly List<Transform> MovedTransforms = new();
+
+    internal static void NoteMoved(Transform tf)
+    {
+        tf.physicsMoved = true;
+        MovedTransforms.Add(tf);
+    }
+
+    private static void Unlink(PhysBody pb)
+    {
+        var tf = pb.tf;
+        if (tf.physicsBodies == pb) tf.physicsBodies = pb.nextOnTransform;
+        else
+            for (var b = tf.physicsBodies; b != null; b = b.nextOnTransform)
+                if (b.nextOnTransform == pb) { b.nextOnTransform = pb.nextOnTransform; break; }
+        pb.nextOnTransform = null;
+    }
+
     private static PhysBody NewBody(Rigidbody? rb, Transform tf)
     {
         var pb = new PhysBody(rb, tf) { index = Bodies.Count };
+        pb.nextOnTransform = tf.physicsBodies;
+        tf.physicsBodies = pb;
         if (_tracks.Length <= pb.index) Array.Resize(ref _tracks, _tracks.Length * 2);
         _tracks[pb.index] = new Track { tf = tf, version = pb.version };
         Bodies.Add(pb);
@@ -743,20 +767,25 @@ public static partial class Physics
 
     private static void PreStep(float dt)
     {
-        // transforms the game moved since the last step: teleports (and rebuilds when the scale changed)
-        var tracks = _tracks;
-        for (int i = 0; i < Bodies.Count; i++)
+        // transforms the game moved since the last step: teleports (and rebuilds when the scale changed); only
+        // the moved ones are looked at, so bodies at rest cost nothing here
+        for (int k = 0; k < MovedTransforms.Count; k++)
         {
-            ref var t = ref tracks[i];
-            if (t.tf.version == t.version) continue;
-            var pb = Bodies[i];
-            if (pb.parked) { Unpark(pb); continue; }
-            var jb = pb.jb;
-            if (jb == null) continue;
-            if (pb.tf.lossyScale != pb.scale) Rebuild(pb);
-            else SyncPose(pb);
-            if (!pb.isStatic) pb.jb!.SetActivationState(true);
+            var tf = MovedTransforms[k];
+            tf.physicsMoved = false;
+            for (PhysBody? pb = tf.physicsBodies, next; pb != null; pb = next)
+            {
+                next = pb.nextOnTransform; // read first: a rebuild may take this body off the list
+                if (pb.dead || tf.version == pb.version) continue;
+                if (pb.parked) { Unpark(pb); continue; }
+                var jb = pb.jb;
+                if (jb == null) continue;
+                if (pb.tf.lossyScale != pb.scale) Rebuild(pb);
+                else SyncPose(pb);
+                if (!pb.isStatic) pb.jb!.SetActivationState(true);
+            }
         }
+        MovedTransforms.Clear();
 
         for (int i = 0; i < Movers.Count; i++)
         {

@@ -21,6 +21,11 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Bumped on every change of this transform or an ancestor; renderers and colliders use it to skip work.</summary>
     public int version { get; private set; }
 
+    // the physics bodies that follow this transform (linked through PhysBody.nextOnTransform), and whether it
+    // is on the physics' list of moved transforms: the step looks at the moved ones, not at every body
+    [NonSerialized] internal PhysBody? physicsBodies;
+    [NonSerialized] internal bool physicsMoved;
+
     public Transform? parent
     {
         get => _parent;
@@ -244,6 +249,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _dirty = true;
         version++;
+        if (physicsBodies != null && !physicsMoved) Physics.NoteMoved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
