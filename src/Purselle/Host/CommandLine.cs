@@ -131,7 +131,7 @@ public sealed class CommandLine
         }
 
         var problems = new List<string>();
-        int w = 720, h = 1280;
+        int w = Zendrik.Engine.Screen.DefaultWidth, h = Zendrik.Engine.Screen.DefaultHeight;
         var size = result.GetValue(Size);
         if (size != null && !TryParseSize(size, out w, out h))
             problems.Add($"--size '{size}' is not WxH with both between 64 and 8192 (example: 720x1280)");

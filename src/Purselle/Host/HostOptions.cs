@@ -13,8 +13,8 @@ public sealed record HostOptions
     public int? Levels { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }
-    public int Width { get; init; } = 720;
-    public int Height { get; init; } = 1280;
+    public int Width { get; init; } = Zendrik.Engine.Screen.DefaultWidth;
+    public int Height { get; init; } = Zendrik.Engine.Screen.DefaultHeight;
     public bool Fullscreen { get; init; }
     /// <summary>--size was given: the window opens at that size, not where the last run left it.</summary>
     public bool SizeGiven { get; init; }

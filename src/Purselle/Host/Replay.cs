@@ -141,7 +141,7 @@ public sealed class ReplayFile
         }
 
         string version = "", timeZone = "", recipe = "";
-        int seed = 0, width = 720, height = 1280;
+        int seed = 0, width = Screen.DefaultWidth, height = Screen.DefaultHeight;
         int? levels = null;
         float? duration = null;
         bool autoplay = false, sawFrames = false;

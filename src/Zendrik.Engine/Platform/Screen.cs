@@ -5,15 +5,18 @@ namespace Zendrik.Engine;
 /// <summary>The drawable surface in pixels; the host keeps it current, headless runs use the default portrait size.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 720;
-    public static int height { get; set; } = 1280;
+    /// <summary>The portrait window a run opens with unless told otherwise, in pixels.</summary>
+    public const int DefaultWidth = 720, DefaultHeight = 1280;
+
+    public static int width { get; set; } = DefaultWidth;
+    public static int height { get; set; } = DefaultHeight;
     public static float dpi { get; set; } = 96f;
 
     /// <summary>Whether the window fills the monitor; the host follows changes the game makes.</summary>
     public static bool fullScreen { get; set; }
 
     /// <summary>The area free of notches and rounded corners, in pixels from the bottom left.</summary>
-    public static Rect safeArea { get; set; } = new(0, 0, 720, 1280);
+    public static Rect safeArea { get; set; } = new(0, 0, DefaultWidth, DefaultHeight);
 
     public static void SetSize(int w, int h)
     {

@@ -116,8 +116,11 @@ public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
 /// <summary>How canvas units map to pixels. The default scales a 1080 × 1920 reference layout to the screen, matching width and height halfway.</summary>
 public sealed class CanvasScaler : Component
 {
+    /// <summary>The portrait layout every screen is drawn for, in canvas units.</summary>
+    public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
+
     public CanvasScaleMode uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-    public Vector2 referenceResolution = new(1080, 1920);
+    public Vector2 referenceResolution = DefaultReferenceResolution;
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 = match width, 1 = match height.</summary>
     public float matchWidthOrHeight = 0.5f;

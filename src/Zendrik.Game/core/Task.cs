@@ -15,6 +15,9 @@ public class Task : Behaviour
     internal const float ExitBlend = 0.8f;
     internal const float BaseUnloadTime = 0.5f;
 
+    /// <summary>Percent done at which a task offers its next button: a few stray cubes never hold a level up.</summary>
+    internal const float NextButtonPercent = 98f;
+
     public CameraTypes CameraType;
     public CameraTypes ExitCamera;
 

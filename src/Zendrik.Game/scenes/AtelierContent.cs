@@ -68,7 +68,7 @@ public static class AtelierContent
         rt.sizeDelta = new Vector2(300, 110);
         rt.anchoredPosition = new Vector2(190, -110);
         var pill = go.AddComponent<Image>();
-        pill.color = Color.FromHex("#FF6FA5");
+        pill.color = UiKit.Accent;
         pill.cornerRadius = 55;
         var button = go.AddComponent<Button>();
         button.targetGraphic = pill;

@@ -76,7 +76,7 @@ public static class LoadingSceneBuilder
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 1000; // above every screen of every scene
         root.AddComponent<CanvasScaler>();
-        var white = UILayout.Stretch(new GameObject("White", root.transform, ui: true)).AddComponent<Image>();
+        var white = UiKit.Stretch(new GameObject("White", root.transform, ui: true)).AddComponent<Image>();
         white.color = Color.white;
         white.raycastTarget = true; // while it shows, touches do not reach the screens below
         root.AddComponent<SceneTransition>().White = white;
@@ -90,23 +90,23 @@ public static class LoadingSceneBuilder
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>();
 
-        var bg = UILayout.Stretch(new GameObject("Background", root.transform, ui: true)).AddComponent<Image>();
+        var bg = UiKit.Stretch(new GameObject("Background", root.transform, ui: true)).AddComponent<Image>();
         bg.color = Backdrop;
         bg.raycastTarget = false;
 
-        var title = UILayout.Place(new GameObject("Title", root.transform, ui: true), new Vector2(0.5f, 0.58f), new Vector2(900, 200)).AddComponent<Text>();
+        var title = UiKit.Place(new GameObject("Title", root.transform, ui: true), new Vector2(0.5f, 0.58f), new Vector2(900, 200)).AddComponent<Text>();
         title.text = "Purselle";
         title.fontSize = 120;
         title.alignment = TextAnchor.MiddleCenter;
         title.color = Ink;
 
-        var bar = UILayout.Place(new GameObject("LoadingBar", root.transform, ui: true), new Vector2(0.5f, 0.3f), new Vector2(700, 44));
-        var back = UILayout.Stretch(new GameObject("Background", bar.transform, ui: true)).AddComponent<Image>();
+        var bar = UiKit.Place(new GameObject("LoadingBar", root.transform, ui: true), new Vector2(0.5f, 0.3f), new Vector2(700, 44));
+        var back = UiKit.Stretch(new GameObject("Background", bar.transform, ui: true)).AddComponent<Image>();
         back.color = BarBack;
         back.cornerRadius = 22;
         back.raycastTarget = false;
-        var fillArea = UILayout.Stretch(new GameObject("Fill Area", bar.transform, ui: true));
-        var fill = UILayout.Stretch(new GameObject("Fill", fillArea.transform, ui: true)).AddComponent<Image>();
+        var fillArea = UiKit.Stretch(new GameObject("Fill Area", bar.transform, ui: true));
+        var fill = UiKit.Stretch(new GameObject("Fill", fillArea.transform, ui: true)).AddComponent<Image>();
         fill.color = BarFill;
         fill.cornerRadius = 22;
         fill.raycastTarget = false;
@@ -117,7 +117,7 @@ public static class LoadingSceneBuilder
         slider.maxValue = 1f;
         slider.value = 0f;
 
-        var version = UILayout.Place(new GameObject("Version", root.transform, ui: true), new Vector2(0.5f, 0.05f), new Vector2(600, 60)).AddComponent<Text>();
+        var version = UiKit.Place(new GameObject("Version", root.transform, ui: true), new Vector2(0.5f, 0.05f), new Vector2(600, 60)).AddComponent<Text>();
         version.fontSize = 36;
         version.alignment = TextAnchor.MiddleCenter;
         version.color = Ink;
@@ -126,46 +126,5 @@ public static class LoadingSceneBuilder
         screen.loadingSlider = slider;
         screen.versionText = version;
         root.SetActive(true);
-    }
-}
-
-/// <summary>The theme assets of the game.</summary>
-public static class Themes
-{
-    /// <summary>A sky theme: its two sky colours (bottom or centre, then top or edge), the particles' tint and shapes.</summary>
-    public static Theme Sky(string name, ThemeType type, Color sky1, Color sky2, Color tint, params Texture[] shapes) => new()
-    {
-        name = name,
-        type = type,
-        themeColor = tint,
-        skyboxColor1 = sky1,
-        skyboxColor2 = sky2,
-        particleShapes = shapes,
-    };
-}
-
-/// <summary>Placing UI objects in their parent's rectangle.</summary>
-public static class UILayout
-{
-    /// <summary>Fills the parent's rectangle.</summary>
-    public static GameObject Stretch(GameObject go)
-    {
-        var rt = go.rectTransform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return go;
-    }
-
-    /// <summary>A fixed size centred on a point given as a fraction of the parent's rectangle.</summary>
-    public static GameObject Place(GameObject go, Vector2 anchor, Vector2 size)
-    {
-        var rt = go.rectTransform;
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = Vector2.Zero;
-        return go;
     }
 }

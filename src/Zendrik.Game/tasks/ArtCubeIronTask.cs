@@ -63,7 +63,7 @@ namespace Zendrik.ScrapeGame
         {
             base.TaskUpdate();
             TouchToolShared.FollowTouch(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
-            if (percentageComplete >= 98f) EnableNextBtn();
+            if (percentageComplete >= NextButtonPercent) EnableNextBtn();
         }
 
         public override void OnComplete()

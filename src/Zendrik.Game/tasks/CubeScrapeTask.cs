@@ -68,7 +68,7 @@ namespace Zendrik.ScrapeGame
         {
             base.TaskUpdate();
             TouchToolShared.FollowAlways(m_rigidBody!, touchTrail, isTouchActive, touchPosition);
-            if (percentageComplete >= 98f) EnableNextBtn();
+            if (percentageComplete >= NextButtonPercent) EnableNextBtn();
         }
 
         public override void ShowTutorial() => base.ShowTutorial();

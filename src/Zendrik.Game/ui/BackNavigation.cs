@@ -79,10 +79,10 @@ namespace Zendrik
     {
         public const string Title = "Quit the game?";
         public const string Body = "Your bags are saved.";
-        private static readonly Color Ink = Color.FromHex("#3A2E4D");
-        private static readonly Color Paper = Color.FromHex("#FFF8F2");
-        private static readonly Color Accent = Color.FromHex("#FF6FA5");
-        private static readonly Color Shade = new(0.1f, 0.05f, 0.15f, 0.55f);
+        private static readonly Color Ink = UiKit.Ink;
+        private static readonly Color Paper = UiKit.Paper;
+        private static readonly Color Accent = UiKit.Accent;
+        private static readonly Color Shade = UiKit.Shade;
 
         public static HudPopup Open()
         {

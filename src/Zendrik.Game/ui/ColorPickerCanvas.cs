@@ -13,7 +13,7 @@ namespace Zendrik
         public const float RestingY = 240f;
 
         private static readonly Color PanelColour = new(1f, 1f, 1f, 0.9f);
-        private static readonly Color MarkColour = Color.FromHex("#3A2E4D");
+        private static readonly Color MarkColour = UiKit.Ink;
 
         public static ColorPicker Build(Transform parent)
         {
@@ -23,7 +23,7 @@ namespace Zendrik
             // under the main UI: the picker stays up after its task, and the level-complete screen must show over it
             canvas.sortingOrder = -1;
             var scaler = canvasGo.AddComponent<CanvasScaler>();
-            scaler.referenceResolution = new Vector2(1080, 1920);
+            scaler.referenceResolution = CanvasScaler.DefaultReferenceResolution;
 
             var panelGo = new GameObject("ColorPicker", canvasGo.transform, ui: true);
             var panel = panelGo.rectTransform;

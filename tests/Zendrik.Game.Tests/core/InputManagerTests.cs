@@ -149,7 +149,7 @@ public class InputManagerTests
     {
         var root = new GameObject("Canvas", null, ui: true);
         root.AddComponent<Canvas>();
-        var go = UILayout.Place(new GameObject("Button", root.transform, ui: true), new Vector2(0, 0), new Vector2(100, 100));
+        var go = UiKit.Place(new GameObject("Button", root.transform, ui: true), new Vector2(0, 0), new Vector2(100, 100));
         go.rectTransform.anchoredPosition = centre;
         go.AddComponent<Image>();
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Zendrik.Engine;
 using Zendrik.Engine.Tweening;
 using Zendrik.ScrapeGame;
+using static Zendrik.UiKit;
 
 namespace Zendrik
 {
@@ -13,17 +14,7 @@ namespace Zendrik
     /// </summary>
     public static class GameUiBuilder
     {
-        public static readonly Vector2 ReferenceResolution = new(1080, 1920);
-
-        // palette: soft, friendly, readable over any sky
-        private static readonly Color Ink = Color.FromHex("#3A2E4D");
-        private static readonly Color Shadow = new(0.10f, 0.06f, 0.18f, 0.28f);
-        private static readonly Color Paper = new(1f, 1f, 1f, 0.94f);
-        private static readonly Color Accent = Color.FromHex("#FF6FA5");
-        private static readonly Color Go = Color.FromHex("#3CC47C");
-        private static readonly Color SwitchOff = Color.FromHex("#C9C3D3");
-        private static readonly Color Skin = Color.FromHex("#FFF4EA");
-        private static readonly Color HandLine = Color.FromHex("#4A3B5C");
+        public static readonly Vector2 ReferenceResolution = CanvasScaler.DefaultReferenceResolution;
 
         /// <summary>
         /// Builds the whole main UI under <paramref name="parent"/> and returns its manager; the screens are
@@ -87,7 +78,7 @@ namespace Zendrik
             pillImage.color = new Color(0.12f, 0.08f, 0.2f, 0.55f);
             pillImage.cornerRadius = 62;
             pillImage.raycastTarget = false;
-            var text = Label(go.transform, "TutorialText", "", 70, Color.white, Vector2.Zero, new Vector2(800, 124), hintAt);
+            var text = FixedLabel(go.transform, "TutorialText", "", 70, Color.white, Vector2.Zero, new Vector2(800, 124), hintAt);
             text.fontStyle = FontStyle.Bold;
             text.gameObject.SetActive(false);
             pill.SetActive(false);
@@ -157,8 +148,8 @@ namespace Zendrik
 
             // title near the top, above the bag, with a soft drop shadow
             var title = Node(safe.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(860, 200));
-            Label(title.transform, "Shadow", "Purselle", 170, Shadow, new Vector2(0, -10), new Vector2(860, 200)).fontStyle = FontStyle.Bold;
-            Label(title.transform, "Text", "Purselle", 170, Color.white, Vector2.Zero, new Vector2(860, 200)).fontStyle = FontStyle.Bold;
+            FixedLabel(title.transform, "Shadow", "Purselle", 170, SoftShadow, new Vector2(0, -10), new Vector2(860, 200)).fontStyle = FontStyle.Bold;
+            FixedLabel(title.transform, "Text", "Purselle", 170, Color.white, Vector2.Zero, new Vector2(860, 200)).fontStyle = FontStyle.Bold;
             // on a soft pill, between the bag and the switches, where a tap only starts the game
             var tap = Node(safe.transform, "TapToPlay", new Vector2(0.5f, 0f), new Vector2(0, 430), new Vector2(520, 100));
             var tapGroup = tap.AddComponent<CanvasGroup>();
@@ -166,22 +157,22 @@ namespace Zendrik
             tapPill.color = new Color(0.12f, 0.08f, 0.2f, 0.5f);
             tapPill.cornerRadius = 55;
             tapPill.raycastTarget = false;
-            Label(tap.transform, "Text", "Tap to play", 58, Color.white, Vector2.Zero, new Vector2(500, 92)).fontStyle = FontStyle.Bold;
+            FixedLabel(tap.transform, "Text", "Tap to play", 58, Color.white, Vector2.Zero, new Vector2(500, 92)).fontStyle = FontStyle.Bold;
             // a slow breath draws the eye without nagging
             Tweens.To(() => tapGroup.alpha, a => tapGroup.alpha = a, 0.55f, 0.9f)
                 .SetTarget(tapGroup).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
             // the two switches on one card at the bottom, each with a small label beneath
             var card = Node(safe.transform, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 205), new Vector2(720, 300));
-            Rounded(card.transform, "Shadow", new Vector2(0, -10), new Vector2(720, 300), Shadow, 64);
+            Rounded(card.transform, "Shadow", new Vector2(0, -10), new Vector2(720, 300), SoftShadow, 64);
             // the card catches touches too, so a near miss of a switch does not start the game
-            Rounded(card.transform, "Card", Vector2.Zero, new Vector2(720, 300), Paper, 64).raycastTarget = true;
+            Rounded(card.transform, "Card", Vector2.Zero, new Vector2(720, 300), CardWhite, 64).raycastTarget = true;
             screen.hapticToggle = BuildSwitch(card.transform, "HapticToggle", "Haptics", new Vector2(-180, 0));
             screen.MusicToggle = BuildSwitch(card.transform, "MusicToggle", "Sound", new Vector2(180, 0));
             screen.hapticToggle.onValueChanged.AddListener(screen.OnHapticChange);
             screen.MusicToggle.onValueChanged.AddListener(screen.OnSoundChange);
             // shown under the Sound switch when the host found no sound device
-            var note = Label(card.transform, "NoSoundDevice", HomeScreen.NoDeviceText, 30, Ink, new Vector2(180, -124), new Vector2(340, 40));
+            var note = FixedLabel(card.transform, "NoSoundDevice", HomeScreen.NoDeviceText, 30, Ink, new Vector2(180, -124), new Vector2(340, 40));
             note.gameObject.SetActive(false);
             screen.noDeviceNote = note.gameObject;
             AtelierContent.BuildHomeButton(safe.transform);
@@ -218,13 +209,13 @@ namespace Zendrik
         private static Button CornerButton(Transform parent, string name, Vector2 anchor, Vector2 position, string? glyph, System.Action onClick)
         {
             var go = Node(parent, name, anchor, position, new Vector2(140, 140));
-            Rounded(go.transform, "Shadow", new Vector2(0, -8), new Vector2(140, 140), Shadow, 70);
-            var face = Rounded(go.transform, "Face", Vector2.Zero, new Vector2(140, 140), Paper, 70);
+            Rounded(go.transform, "Shadow", new Vector2(0, -8), new Vector2(140, 140), SoftShadow, 70);
+            var face = Rounded(go.transform, "Face", Vector2.Zero, new Vector2(140, 140), CardWhite, 70);
             face.raycastTarget = true;
             var button = go.AddComponent<Button>();
             button.targetGraphic = face;
             button.onClick.AddListener(onClick);
-            if (glyph != null) Label(go.transform, "Icon", glyph, 96, Ink, new Vector2(0, 4), new Vector2(130, 130));
+            if (glyph != null) FixedLabel(go.transform, "Icon", glyph, 96, Ink, new Vector2(0, 4), new Vector2(130, 130));
             return button;
         }
 
@@ -233,7 +224,7 @@ namespace Zendrik
         {
             var rim = Rounded(button, "Coin", Vector2.Zero, new Vector2(84, 84), Color.FromHex("#E0A21B"), 42);
             Rounded(rim.transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.FromHex("#FFC83D"), 33);
-            Label(rim.transform, "Mark", "$", 48, Color.FromHex("#B07A0E"), new Vector2(0, 2), new Vector2(70, 70)).fontStyle = FontStyle.Bold;
+            FixedLabel(rim.transform, "Mark", "$", 48, CoinMark, new Vector2(0, 2), new Vector2(70, 70)).fontStyle = FontStyle.Bold;
         }
 
         /// <summary>Four small tiles in a square: the collection's grid.</summary>
@@ -252,7 +243,7 @@ namespace Zendrik
             track.color = Go;
             track.cornerRadius = th / 2;
             track.raycastTarget = true;
-            var knobShadow = Rounded(go.transform, "KnobShadow", new Vector2(0, -4), new Vector2(knob, knob), Shadow, knob / 2);
+            var knobShadow = Rounded(go.transform, "KnobShadow", new Vector2(0, -4), new Vector2(knob, knob), SoftShadow, knob / 2);
             var knobGo = Rounded(go.transform, "Knob", Vector2.Zero, new Vector2(knob, knob), Color.white, knob / 2);
             knobShadow.raycastTarget = false;
             knobGo.raycastTarget = false;
@@ -267,9 +258,9 @@ namespace Zendrik
             look.knobShadow = knobShadow.rectTransform;
             look.travel = (tw - th) / 2;
             look.onColor = Go;
-            look.offColor = SwitchOff;
+            look.offColor = Muted;
 
-            Label(parent, name + "Label", label, 46, Ink, centre + new Vector2(0, -74), new Vector2(320, 70));
+            FixedLabel(parent, name + "Label", label, 46, Ink, centre + new Vector2(0, -74), new Vector2(320, 70));
             return toggle;
         }
 
@@ -291,23 +282,23 @@ namespace Zendrik
 
             // above and below the bag, which the level-complete camera frames in the middle
             var title = Node(safe.transform, "Title", new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(880, 270));
-            Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(880, 270), Shadow, 80);
+            Rounded(title.transform, "Shadow", new Vector2(0, -12), new Vector2(880, 270), SoftShadow, 80);
             Rounded(title.transform, "Badge", Vector2.Zero, new Vector2(880, 270), Accent, 80);
-            Label(title.transform, "Text", "Level Complete!", 92, Color.white, new Vector2(0, 52), new Vector2(840, 130)).fontStyle = FontStyle.Bold;
+            FixedLabel(title.transform, "Text", "Level Complete!", 92, Color.white, new Vector2(0, 52), new Vector2(840, 130)).fontStyle = FontStyle.Bold;
             // the pay: a coin and "+N", and a key when the level gave one
             var coin = Rounded(title.transform, "RewardCoin", new Vector2(-110, -66), new Vector2(84, 84), Color.FromHex("#E0A21B"), 42);
             Rounded(coin.transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.FromHex("#FFC83D"), 33);
-            var reward = Label(title.transform, "RewardText", "", 76, Color.white, new Vector2(60, -66), new Vector2(240, 100));
+            var reward = FixedLabel(title.transform, "RewardText", "", 76, Color.white, new Vector2(60, -66), new Vector2(240, 100));
             reward.fontStyle = FontStyle.Bold;
             reward.alignment = TextAnchor.MiddleLeft;
             var key = UiKit.Key(title.transform, "RewardKey", new Vector2(250, -66), 96, Color.FromHex("#FFC83D"));
             title.transform.localScale = Vector3.Zero;
 
             var btnGo = Node(safe.transform, "ContinueButton", new Vector2(0.5f, 0.13f), Vector2.Zero, new Vector2(660, 200));
-            Rounded(btnGo.transform, "Shadow", new Vector2(0, -14), new Vector2(660, 200), Shadow, 100).raycastTarget = false;
+            Rounded(btnGo.transform, "Shadow", new Vector2(0, -14), new Vector2(660, 200), SoftShadow, 100).raycastTarget = false;
             var face = Rounded(btnGo.transform, "Face", Vector2.Zero, new Vector2(660, 200), Go, 100);
             face.raycastTarget = true;
-            Label(btnGo.transform, "Text", "Continue", 92, Color.white, Vector2.Zero, new Vector2(620, 180)).fontStyle = FontStyle.Bold;
+            FixedLabel(btnGo.transform, "Text", "Continue", 92, Color.white, Vector2.Zero, new Vector2(620, 180)).fontStyle = FontStyle.Bold;
             var button = btnGo.AddComponent<Button>();
             button.targetGraphic = face;
             btnGo.transform.localScale = Vector3.Zero;
@@ -321,55 +312,6 @@ namespace Zendrik
             screen.rewardKey = key;
             button.onClick.AddListener(screen.OnContinueClick);
             return screen;
-        }
-
-        // ---------------------------------------------------------------- helpers
-
-        /// <summary>A child that fills its parent.</summary>
-        private static GameObject Stretch(Transform parent, string name)
-        {
-            var go = new GameObject(name, parent, ui: true);
-            var rt = go.rectTransform;
-            rt.anchorMin = Vector2.Zero;
-            rt.anchorMax = Vector2.One;
-            rt.sizeDelta = Vector2.Zero;
-            rt.anchoredPosition = Vector2.Zero;
-            return go;
-        }
-
-        /// <summary>A child of fixed size placed at an anchor point of its parent.</summary>
-        private static GameObject Node(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-        {
-            var go = new GameObject(name, parent, ui: true);
-            var rt = go.rectTransform;
-            rt.anchorMin = anchor;
-            rt.anchorMax = anchor;
-            rt.anchoredPosition = position;
-            rt.sizeDelta = size;
-            return go;
-        }
-
-        private static Image Rounded(Transform parent, string name, Vector2 position, Vector2 size, Color color, float radius)
-        {
-            var go = Node(parent, name, new Vector2(0.5f, 0.5f), position, size);
-            var image = go.AddComponent<Image>();
-            image.color = color;
-            image.cornerRadius = radius;
-            image.raycastTarget = false;
-            return image;
-        }
-
-        private static Text Label(Transform parent, string name, string content, int size, Color color, Vector2 position,
-            Vector2 box, Vector2? anchor = null)
-        {
-            var go = Node(parent, name, anchor ?? new Vector2(0.5f, 0.5f), position, box);
-            var text = go.AddComponent<Text>();
-            text.text = content;
-            text.fontSize = size;
-            text.color = color;
-            text.alignment = TextAnchor.MiddleCenter;
-            text.raycastTarget = false;
-            return text;
         }
     }
 }

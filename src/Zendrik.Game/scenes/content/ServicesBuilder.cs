@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Zendrik.Engine;
+using static Zendrik.UiKit;
 
 namespace Zendrik
 {
@@ -18,12 +19,6 @@ namespace Zendrik
         public const string KoreanFont = "Noto Sans CJK KR";
 
         public const int BagTextureSize = 512;
-
-        private static readonly Color Ink = Color.FromHex("#3A2E4D");
-        private static readonly Color Paper = Color.FromHex("#FFF8F2");
-        private static readonly Color Accent = Color.FromHex("#FF6FA5");
-        private static readonly Color Gold = Color.FromHex("#FFC83D");
-        private static readonly Color Shade = new(0.1f, 0.05f, 0.15f, 0.55f);
 
         /// <summary>Everything this part puts into the loading scene, in the order it needs.</summary>
         public static void BuildLoadingSceneServices()
@@ -96,36 +91,36 @@ namespace Zendrik
             var hud = root.AddComponent<HUD>();
 
             // the counter panel hugs the top-right corner and slides out to the right by its width
-            var baseGo = Node(root.transform, "CurrencyBase", new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(360, 110));
+            var baseGo = Node(root.transform, "CurrencyBase", new Vector2(1, 1), new Vector2(0, -40), new Vector2(360, 110), new Vector2(1, 1));
             var panel = baseGo.AddComponent<Image>();
             panel.color = Shade;
             panel.cornerRadius = 60;
             panel.raycastTarget = false;
             hud.CurrencyBase = panel;
 
-            var icon = Node(baseGo.transform, "CurrencyIcon", new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(80, 80)).AddComponent<Image>();
+            var icon = Node(baseGo.transform, "CurrencyIcon", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(80, 80), new Vector2(0.5f, 0.5f)).AddComponent<Image>();
             icon.color = Gold;
             icon.cornerRadius = 40;
             icon.raycastTarget = false;
             hud.currencyIcon = icon;
 
-            var count = Label(baseGo.transform, "CurrencyText", "0", 64, Color.white, new Vector2(0, 0.5f), new Vector2(225, 0), new Vector2(230, 100));
+            var count = FixedLabel(baseGo.transform, "CurrencyText", "0", 64, Color.white, new Vector2(225, 0), new Vector2(230, 100), new Vector2(0, 0.5f));
             count.alignment = TextAnchor.MiddleLeft;
             count.fontStyle = FontStyle.Bold;
             hud.CurrencyText = count;
 
-            var won = Label(baseGo.transform, "CurrencyCountText", "+0", 72, Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 100));
+            var won = FixedLabel(baseGo.transform, "CurrencyCountText", "+0", 72, Gold, Vector2.Zero, new Vector2(320, 100), new Vector2(0.5f, 0.5f));
             won.fontStyle = FontStyle.Bold;
             won.gameObject.SetActive(false);
             hud.CurrencyCountText = won;
 
             // "Level N" in the top bar, between the home screen's atelier button and the counter
-            var levelGo = Node(root.transform, "LevelPill", new Vector2(0, 1), new Vector2(0, 1), new Vector2(365, -52), new Vector2(330, 96));
+            var levelGo = Node(root.transform, "LevelPill", new Vector2(0, 1), new Vector2(365, -52), new Vector2(330, 96), new Vector2(0, 1));
             var levelPill = levelGo.AddComponent<Image>();
             levelPill.color = Shade;
             levelPill.cornerRadius = 48;
             levelPill.raycastTarget = false;
-            var levelText = Label(levelGo.transform, "LevelText", "", 50, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 84));
+            var levelText = FixedLabel(levelGo.transform, "LevelText", "", 50, Color.white, Vector2.Zero, new Vector2(300, 84), new Vector2(0.5f, 0.5f));
             levelText.fontStyle = FontStyle.Bold;
             levelText.resizeTextForBestFit = true;
             levelText.resizeTextMaxSize = 50;
@@ -134,7 +129,7 @@ namespace Zendrik
             hud.LevelText = levelText;
 
             // the key slots tuck under the counter, right-aligned with it
-            var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-50, -158), new Vector2(240, 70));
+            var keysGo = Node(root.transform, "ChestRoomKeysHolder", new Vector2(1, 1), new Vector2(-50, -158), new Vector2(240, 70), new Vector2(1, 1));
             hud.keys = new Toggle[HUD.MaxKeys];
             for (int i = 0; i < HUD.MaxKeys; i++)
                 hud.keys[i] = KeySlot(keysGo.transform, i);
@@ -164,12 +159,12 @@ namespace Zendrik
 
         private static Toggle KeySlot(Transform parent, int index)
         {
-            var go = Node(parent, "Key" + (index + 1), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40 + index * 80, 0), new Vector2(64, 64));
+            var go = Node(parent, "Key" + (index + 1), new Vector2(0, 0.5f), new Vector2(40 + index * 80, 0), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
             var back = go.AddComponent<Image>();
             back.color = Shade;
             back.cornerRadius = 20;
             back.raycastTarget = false;
-            var fill = Node(go.transform, "Key", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(42, 42)).AddComponent<Image>();
+            var fill = Node(go.transform, "Key", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(42, 42), new Vector2(0.5f, 0.5f)).AddComponent<Image>();
             fill.color = Gold;
             fill.cornerRadius = 10;
             fill.raycastTarget = false;
@@ -196,23 +191,23 @@ namespace Zendrik
             dim.color = Shade;
             dim.raycastTarget = true; // nothing behind the popup takes touches
 
-            var card = Node(root.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize).AddComponent<Image>();
+            var card = Node(root.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize, new Vector2(0.5f, 0.5f)).AddComponent<Image>();
             card.color = Paper;
             card.cornerRadius = 60;
             card.raycastTarget = true;
 
-            var head = Node(card.transform, "Header", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(cardSize.X, 170)).AddComponent<Image>();
+            var head = Node(card.transform, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(cardSize.X, 170), new Vector2(0.5f, 1f)).AddComponent<Image>();
             head.color = Accent;
             head.cornerRadius = 60;
             head.raycastTarget = false;
-            var titleText = Label(head.transform, "Title", title, 72, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cardSize.X - 120, 150));
+            var titleText = FixedLabel(head.transform, "Title", title, 72, Color.white, Vector2.Zero, new Vector2(cardSize.X - 120, 150), new Vector2(0.5f, 0.5f));
             titleText.fontStyle = FontStyle.Bold;
             titleText.resizeTextForBestFit = true;
             titleText.resizeTextMaxSize = 72;
             titleText.resizeTextMinSize = 36;
             popup.title = titleText;
 
-            var closeGo = Node(card.transform, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 120));
+            var closeGo = Node(card.transform, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 120), new Vector2(0.5f, 0f));
             var face = closeGo.AddComponent<Image>();
             face.color = Ink;
             face.cornerRadius = 60;
@@ -221,7 +216,7 @@ namespace Zendrik
             close.targetGraphic = face;
             close.onClick.AddListener(popup.Close);
             popup.closeButton = close;
-            var closeText = Label(closeGo.transform, "Text", "Close", 56, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 110));
+            var closeText = FixedLabel(closeGo.transform, "Text", "Close", 56, Color.white, Vector2.Zero, new Vector2(400, 110), new Vector2(0.5f, 0.5f));
             closeText.fontStyle = FontStyle.Bold;
 
             wire(popup, (RectTransform)card.transform);
@@ -244,28 +239,28 @@ namespace Zendrik
             dim.color = Shade;
             dim.raycastTarget = true; // nothing behind the popup takes touches
 
-            var card = Node(root.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 620)).AddComponent<Image>();
+            var card = Node(root.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 620), new Vector2(0.5f, 0.5f)).AddComponent<Image>();
             card.color = Paper;
             card.cornerRadius = 60;
             card.raycastTarget = true;
 
-            var head = Node(card.transform, "Header", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 170)).AddComponent<Image>();
+            var head = Node(card.transform, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 170), new Vector2(0.5f, 1f)).AddComponent<Image>();
             head.color = Accent;
             head.cornerRadius = 60;
             head.raycastTarget = false;
-            var titleText = Label(head.transform, "Title", title, 72, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 150));
+            var titleText = FixedLabel(head.transform, "Title", title, 72, Color.white, Vector2.Zero, new Vector2(760, 150), new Vector2(0.5f, 0.5f));
             titleText.fontStyle = FontStyle.Bold;
             titleText.resizeTextForBestFit = true;
             titleText.resizeTextMaxSize = 72;
             titleText.resizeTextMinSize = 36;
             popup.title = titleText;
 
-            var line = Label(card.transform, "Body", body, 52, Ink, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(780, 180));
+            var line = FixedLabel(card.transform, "Body", body, 52, Ink, new Vector2(0, -10), new Vector2(780, 180), new Vector2(0.5f, 0.5f));
             line.resizeTextForBestFit = true;
             line.resizeTextMaxSize = 52;
             line.resizeTextMinSize = 28;
 
-            var closeGo = Node(card.transform, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(420, 130));
+            var closeGo = Node(card.transform, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(420, 130), new Vector2(0.5f, 0f));
             var face = closeGo.AddComponent<Image>();
             face.color = Ink;
             face.cornerRadius = 65;
@@ -274,7 +269,7 @@ namespace Zendrik
             close.targetGraphic = face;
             close.onClick.AddListener(popup.Close);
             popup.closeButton = close;
-            var closeText = Label(closeGo.transform, "Text", "Close", 56, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120));
+            var closeText = FixedLabel(closeGo.transform, "Text", "Close", 56, Color.white, Vector2.Zero, new Vector2(400, 120), new Vector2(0.5f, 0.5f));
             closeText.fontStyle = FontStyle.Bold;
 
             LocalisedText.ApplyTo(root);
@@ -298,13 +293,13 @@ namespace Zendrik
             var rig = BuildRenderRig(sceneRoot, layer);
 
             // a rounded card in the texture's own background colour
-            var go = Node(levelCompleteScreen, "RenderedBag", anchor ?? new Vector2(0.5f, 0.245f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+            var go = Node(levelCompleteScreen, "RenderedBag", anchor ?? new Vector2(0.5f, 0.245f), Vector2.Zero, new Vector2(size, size), new Vector2(0.5f, 0.5f));
             go.SetActive(false);
             var card = go.AddComponent<Image>();
             card.color = new Color(Paper.r, Paper.g, Paper.b, 0); // clear until the bag is drawn
             card.cornerRadius = size * 0.11f;
             card.raycastTarget = false;
-            var picture = Node(go.transform, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size) * 0.9f);
+            var picture = Node(go.transform, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size) * 0.9f, new Vector2(0.5f, 0.5f));
             var image = picture.AddComponent<RawImage>();
             image.color = new Color(1, 1, 1, 0);
             image.raycastTarget = false;
@@ -348,43 +343,6 @@ namespace Zendrik
             lightGo.SetActive(false);
             rtt.Light = light;
             return rtt;
-        }
-
-        // ---------------------------------------------------------------- helpers
-
-        private static GameObject Stretch(Transform parent, string name)
-        {
-            var go = new GameObject(name, parent, ui: true);
-            var rt = (RectTransform)go.transform;
-            rt.anchorMin = Vector2.Zero;
-            rt.anchorMax = Vector2.One;
-            rt.sizeDelta = Vector2.Zero;
-            rt.anchoredPosition = Vector2.Zero;
-            return go;
-        }
-
-        private static GameObject Node(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-        {
-            var go = new GameObject(name, parent, ui: true);
-            var rt = (RectTransform)go.transform;
-            rt.anchorMin = anchor;
-            rt.anchorMax = anchor;
-            rt.pivot = pivot;
-            rt.anchoredPosition = position;
-            rt.sizeDelta = size;
-            return go;
-        }
-
-        private static Text Label(Transform parent, string name, string content, int size, Color color, Vector2 anchor, Vector2 position, Vector2 box)
-        {
-            var go = Node(parent, name, anchor, new Vector2(0.5f, 0.5f), position, box);
-            var text = go.AddComponent<Text>();
-            text.text = content;
-            text.fontSize = size;
-            text.color = color;
-            text.alignment = TextAnchor.MiddleCenter;
-            text.raycastTarget = false;
-            return text;
         }
     }
 }

@@ -12,15 +12,25 @@ namespace Zendrik
         public static readonly Color Paper = Color.FromHex("#FFF8F2");
         public static readonly Color Accent = Color.FromHex("#FF6FA5");
         public static readonly Color Gold = Color.FromHex("#FFC83D");
+        public static readonly Color CoinRim = Color.FromHex("#E0A21B");
+        public static readonly Color CoinMark = Color.FromHex("#B07A0E");
         public static readonly Color Go = Color.FromHex("#3CC47C");
         public static readonly Color Muted = Color.FromHex("#C9C3D3");
         public static readonly Color Warn = Color.FromHex("#E0475B");
         public static readonly Color Shade = new(0.1f, 0.05f, 0.15f, 0.55f);
         public static readonly Color SoftShadow = new(0.10f, 0.06f, 0.18f, 0.28f);
+        /// <summary>The home screen's settings card: white, with a touch of the sky through it.</summary>
+        public static readonly Color CardWhite = new(1f, 1f, 1f, 0.94f);
+        /// <summary>The tutorial hand's skin and outline.</summary>
+        public static readonly Color Skin = Color.FromHex("#FFF4EA");
+        public static readonly Color HandLine = Color.FromHex("#4A3B5C");
 
-        public static GameObject Stretch(Transform parent, string name)
+        /// <summary>A child that fills its parent.</summary>
+        public static GameObject Stretch(Transform parent, string name) => Stretch(new GameObject(name, parent, ui: true));
+
+        /// <summary>Makes <paramref name="go"/> fill its parent's rectangle.</summary>
+        public static GameObject Stretch(GameObject go)
         {
-            var go = new GameObject(name, parent, ui: true);
             var rt = go.rectTransform;
             rt.anchorMin = Vector2.Zero;
             rt.anchorMax = Vector2.One;
@@ -29,6 +39,18 @@ namespace Zendrik
             return go;
         }
 
+        /// <summary>A fixed size centred on a point given as a fraction of the parent's rectangle.</summary>
+        public static GameObject Place(GameObject go, Vector2 anchor, Vector2 size)
+        {
+            var rt = go.rectTransform;
+            rt.anchorMin = anchor;
+            rt.anchorMax = anchor;
+            rt.sizeDelta = size;
+            rt.anchoredPosition = Vector2.Zero;
+            return go;
+        }
+
+        /// <summary>A child of fixed size placed at an anchor point of its parent.</summary>
         public static GameObject Node(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
         {
             var go = new GameObject(name, parent, ui: true);
@@ -49,6 +71,19 @@ namespace Zendrik
             image.cornerRadius = radius;
             image.raycastTarget = false;
             return image;
+        }
+
+        /// <summary>A centred label of one fixed size (numbers, titles the layout was measured for).</summary>
+        public static Text FixedLabel(Transform parent, string name, string content, int size, Color color, Vector2 position, Vector2 box,
+            Vector2? anchor = null)
+        {
+            var text = Node(parent, name, anchor ?? new Vector2(0.5f, 0.5f), position, box).AddComponent<Text>();
+            text.text = content;
+            text.fontSize = size;
+            text.color = color;
+            text.alignment = TextAnchor.MiddleCenter;
+            text.raycastTarget = false;
+            return text;
         }
 
         /// <summary>A one-line label that shrinks to fit its box (translations run longer than English).</summary>
@@ -111,7 +146,7 @@ namespace Zendrik
         /// <summary>A gold coin: a disc with a darker rim.</summary>
         public static Image Coin(Transform parent, string name, Vector2 position, float size)
         {
-            var rim = Rounded(parent, name, position, new Vector2(size, size), Color.FromHex("#E0A21B"), size / 2);
+            var rim = Rounded(parent, name, position, new Vector2(size, size), CoinRim, size / 2);
             Rounded(rim.transform, "Face", Vector2.Zero, new Vector2(size, size) * 0.78f, Gold, size * 0.39f);
             return rim;
         }
