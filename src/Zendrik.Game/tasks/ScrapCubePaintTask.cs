@@ -140,6 +140,8 @@ namespace Zendrik.ScrapeGame
         {
             if (!isTutorialShowing) return;
             base.HideTutorial();
+            // a tap or a drag that painted nothing (the tap that starts the game) brings the cue back soon
+            if (!stroked && CueWanted()) tutorialTimer = 1f;
             if (!cueShowing) return;
             cueShowing = false;
             var screen = UIManager.instance?.MainUI?.gameplayScreen;
@@ -167,7 +169,6 @@ namespace Zendrik.ScrapeGame
                 x = hit.X;
             }
             TouchToolShared.SteerDolly(currentCamera, totalWaypontsInCamera, x);
-            stroked = true;
             HideTutorial();
         }
 
@@ -181,6 +182,12 @@ namespace Zendrik.ScrapeGame
         {
             var cube = collider.GetComponent<PaintCube>();
             if (cube == null) return;
+            // the first cube painted is the first stroke: the cue has done its work
+            if (!stroked)
+            {
+                stroked = true;
+                HideTutorial();
+            }
             if (cube.isPainted)
             {
                 Platform.Haptics.PlayPreset(HapticPreset.SoftImpact);

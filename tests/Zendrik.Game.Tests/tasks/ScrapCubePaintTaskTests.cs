@@ -27,9 +27,11 @@ public class ScrapCubePaintTaskTests
         Assert.False(hint.gameObject.activeInHierarchy);
         Assert.False(screen.hand!.gameObject.activeInHierarchy);
 
-        // a tap on the sky starts the game; the cue follows at once
+        // a tap on the sky starts the game (a window reports the resting pointer as moving too); the cue follows
         var sky = new Vector2(Screen.width * 0.03f, Screen.height * 0.6f);
         InputFeed.TouchBegin(0, sky);
+        Finger.Step();
+        InputFeed.TouchMove(0, sky + new Vector2(1, 0));
         Finger.Step();
         InputFeed.TouchEnd(0, sky);
         Finger.Step();
