@@ -23,8 +23,9 @@ internal static class WindowLauncher
         var scene = new FrameScene();
         var input = new InputBridge();
         bool focused = Raylib.IsWindowFocused();
-        Screen.fullScreen = options.Fullscreen;
-        bool fullScreen = options.Fullscreen;
+        // full screen at start comes from --fullscreen or the last run's window; the settings' switch shows it
+        Screen.fullScreen = Window.IsFullscreen;
+        bool fullScreen = Screen.fullScreen;
         int appliedCap = int.MinValue;
         var pacing = Window.Pacing;
         int failures = 0;
@@ -50,7 +51,7 @@ internal static class WindowLauncher
                 bool alt = keys.Held(KeyboardKey.LeftAlt) || keys.Held(KeyboardKey.RightAlt);
                 bool ctrl = keys.Held(KeyboardKey.LeftControl) || keys.Held(KeyboardKey.RightControl);
                 if (keys.Pressed(KeyboardKey.F11) || alt && (keys.Pressed(KeyboardKey.Enter) || keys.Pressed(KeyboardKey.KpEnter)))
-                    Window.ToggleFullscreen();
+                    Screen.fullScreen = !Screen.fullScreen; // the same way as the settings' switch, so both agree
                 bool screenshotKey = keys.Pressed(KeyboardKey.F12);
                 if (ctrl && (keys.Pressed(KeyboardKey.Q) || keys.Pressed(KeyboardKey.W))) quitByKey = true;
                 if (!Window.IsFullscreen && !Raylib.IsWindowMinimized()) windowed = Window.Placement();
