@@ -11,8 +11,10 @@ namespace Purselle.Rendering;
 /// renderer whose place under its parent, mesh, material and layer have not changed for
 /// <see cref="RestFrames"/> frames is baked into its chunk (a 16-cell cube of the parent's space), and the
 /// chunk is drawn with the parent's world matrix. Faces that two neighbours of the same shape press
-/// together (coincident and facing each other, so never visible) are left out. A renderer that changes
-/// leaves its chunk at once and is drawn on its own again; only the chunks that changed are rebuilt.
+/// together (coincident and facing each other, so never visible) are blanked. A renderer that changes is
+/// blanked in its chunk at once and drawn on its own; back at rest in its old place (a cube that leaned
+/// away from the tool) it is shown in the chunk again, and a repaint changes only its vertex colours.
+/// Chunks are rebuilt only for parts that join or leave for good, at most every <see cref="JoinIntervalFrames"/>.
 /// Only opaque, untextured, single-sub-mesh renderers under a parent take part; everything else is drawn
 /// as before.
 /// </summary>
@@ -21,8 +23,11 @@ internal sealed class StaticBatches
     /// <summary>Frames a renderer must stay unchanged before it joins its chunk (a moving cube is not rebuilt every frame).</summary>
     public const int RestFrames = 6;
 
-    /// <summary>A chunk takes newcomers at most this often; a renderer leaving rebuilds it at once.</summary>
-    public const int JoinIntervalFrames = 4;
+    /// <summary>
+    /// A chunk is rebuilt (newcomers baked in, leavers dropped) at most this often; until then newcomers are
+    /// drawn on their own and leavers are blanked in place, so a tool sweeping over cubes does not rebuild every frame.
+    /// </summary>
+    public const int JoinIntervalFrames = 30;
 
     /// <summary>Larger meshes are drawn on their own; batching is for the many small parts of an object.</summary>
     public const int MaxPartVertices = 1024;
