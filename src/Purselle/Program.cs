@@ -100,6 +100,8 @@ public static class Program
 
             // a window draws Chinese, Japanese and Korean with a system font when fontconfig finds one
             if (!options.Headless && !options.Bench) Rendering.CjkFont.Declare(Platform.Device.systemLanguage);
+            // reminders that fall due while a window is open go to the desktop's notifications
+            if (!options.Headless) Platform.ShowOnDesktop = DesktopNotifier.TryShow;
             game ??= ownGame = options.Demo ? GameEntry.Demo() : GameEntry.Purselle();
             game.Install(options);
             if (options.Recipe is string recipe)

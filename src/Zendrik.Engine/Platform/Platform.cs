@@ -38,6 +38,12 @@ public static class Platform
     }
 
     /// <summary>
+    /// Puts a reminder that fell due while the game runs on the desktop (a phone's notification service
+    /// shows it itself); false when it could not. The host sets it for a window run; unset, the game logs it.
+    /// </summary>
+    public static Func<LocalNotification, bool>? ShowOnDesktop { get; set; }
+
+    /// <summary>
     /// Back to fresh desktop services (created on next use, so they read the data folder as it then is).
     /// Also forgets the preference store's memory.
     /// </summary>
@@ -48,6 +54,7 @@ public static class Platform
         _haptics = null;
         _notifications = null;
         _analytics = null;
+        ShowOnDesktop = null;
         PlayerPrefs.Reset();
         SaveFailures.Reset();
     }

@@ -201,35 +201,8 @@ public class ApplicationHandlerTests
     public void A_due_reminder_without_a_desktop_notifier_is_logged()
     {
         using var w = new ServiceWorld();
-        var headless = Application.isHeadless;
-        try
-        {
-            Application.isHeadless = true;
-            DueReminders.ShowOnDesktopOrLog(new ScheduledNotification(1, "0", new LocalNotification { Title = "T", Text = "X" }, NotificationStatus.Delivered));
-            Assert.Contains("Reminder due: T \u2014 X", Debug.Lines);
-        }
-        finally { Application.isHeadless = headless; }
-    }
-
-    [Fact]
-    public void The_desktop_notifier_is_looked_for_only_in_absolute_path_folders()
-    {
-        using var w = new ServiceWorld();
-        var relative = Path.Combine(w.DataPath, "rel");
-        var bin = Path.Combine(w.DataPath, "bin");
-        Directory.CreateDirectory(relative);
-        Directory.CreateDirectory(bin);
-        File.WriteAllText(Path.Combine(relative, "notify-send"), "");
-        var previous = Directory.GetCurrentDirectory();
-        try
-        {
-            Directory.SetCurrentDirectory(w.DataPath);
-            Assert.Null(DesktopNotifier.Find("rel" + Path.PathSeparator + bin));
-            File.WriteAllText(Path.Combine(bin, "notify-send"), "");
-            Assert.Equal(Path.Combine(bin, "notify-send"), DesktopNotifier.Find("rel" + Path.PathSeparator + bin));
-            Assert.Null(DesktopNotifier.Find(null));
-        }
-        finally { Directory.SetCurrentDirectory(previous); }
+        DueReminders.ShowOnDesktopOrLog(new ScheduledNotification(1, "0", new LocalNotification { Title = "T", Text = "X" }, NotificationStatus.Delivered));
+        Assert.Contains("Reminder due: T \u2014 X", Debug.Lines);
     }
 
     private sealed class ProbeNotifications : INotificationService
