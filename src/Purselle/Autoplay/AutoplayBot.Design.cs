@@ -17,14 +17,14 @@ public sealed partial class AutoplayBot
         switch (task)
         {
             case ScrapBaseColorTask colour:
-                if (!DesignAutoplay.NextColourTap(colour, out var screen, out var world, out bool onScreen)) return true;
+                if (!TaskTargets.NextColourTap(colour, out var screen, out var world, out bool onScreen)) return true;
                 var at = onScreen ? screen : ToScreen(cam, world);
                 Trace($"tap for {task.GetType().Name} at {at}");
                 Tap(at, 3);
                 Cooldown(onScreen ? 0.3f : 0.15f);
                 return true;
             case ArtPiecesArrangeTask art:
-                if (!DesignAutoplay.NextDrag(art, out var from, out var to)) return true;
+                if (!TaskTargets.NextDrag(art, out var from, out var to)) return true;
                 Trace($"drag for {task.GetType().Name}");
                 Drag(ToScreen(cam, from), ToScreen(cam, to));
                 Cooldown(0.3f);
