@@ -1,0 +1,339 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using JWorld = Jitter2.World;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Zendrik.Engine;
+
+// contact and trigger pairs: found after the step, reported in a fixed order
+public static partial class Physics
+{
+    private struct Pair
+    {
+        public Collider a, b;       // a has the lower incarnation number
+        public int stamp;           // step in which the pair was last seen touching
+        public bool reported, reportedTrigger, hasPoint;
+        public Vector3 point, normal; // normal points from b towards a
+    }
+
+    private static readonly Dictionary<long, Pair> Pairs = new();
+    private static readonly List<long> EnterKeys = new();
+    private static readonly List<long> ExitKeys = new();
+    private static readonly List<long> DropKeys = new();
+    private static readonly List<Pair> ExitPairs = new();
+    private static readonly List<Behaviour> Receivers = new();
+
+    private static long KeyOf(int lo, int hi) => ((long)lo << 32) | (uint)hi;
+
+    private static void Touch(Collider x, Collider y, bool hasPoint, Vector3 point, Vector3 normalYtoX)
+    {
+        if (x.seq == y.seq || x.seq == 0 || y.seq == 0) return;
+        if (x.seq > y.seq) { (x, y) = (y, x); normalYtoX = -normalYtoX; }
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(Pairs, KeyOf(x.seq, y.seq), out bool exists);
+        if (!exists) { p.a = x; p.b = y; }
+        p.stamp = _stepIndex;
+        if (!p.reported && hasPoint && !p.hasPoint)
+        {
+            p.point = point;
+            p.normal = normalYtoX;
+            p.hasPoint = true;
+        }
+    }
+
+    /// <summary>Whether a pair may report at all, and whether it is a trigger pair.</summary>
+    private static bool Eligible(PhysBody ba, Collider ca, PhysBody bb, Collider cb)
+    {
+        if (ba == bb) return false;
+        if (ba.isStatic && bb.isStatic) return false;
+        if (!LayersMeet(ca, cb)) return false;
+        if (ca.isTrigger || cb.isTrigger) return true;
+        return ba.isDynamic || bb.isDynamic;
+    }
+
+    /// <summary>
+    /// The broad phase's own pair list: pairs of one body, of two static bodies, or of layers that do not meet
+    /// never enter it, so they cost nothing in any later step.
+    /// </summary>
+    private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> PairFilter = (a, b) =>
+    {
+        if (!JWorld.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (sa.RigidBody?.Tag is not PhysBody ba || sb.RigidBody?.Tag is not PhysBody bb) return true;
+        if (ba.isStatic && bb.isStatic) return false;
+        // the layers as they were when the shapes were built, never the live ones: Jitter asks again when it
+        // removes a pair, and an answer that changed in between would leave the pair in its list for good
+        var ca = ba.ColliderOf(sa); var cb = bb.ColliderOf(sb);
+        return ca == null || cb == null || ((ca.pairMask & cb.pairBit) != 0 && (cb.pairMask & ca.pairBit) != 0);
+    };
+
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+            if (sa.RigidBody?.Tag is not PhysBody ba || sb.RigidBody?.Tag is not PhysBody bb) return false;
+            var ca = ba.ColliderOf(sa); var cb = bb.ColliderOf(sb);
+            if (ca == null || cb == null) return false;
+            // a pair that was in the broad phase's list before a layer change
+            if (!LayersMeet(ca, cb)) return false;
+            if (!ba.anyTrigger && !bb.anyTrigger) return ba.isDynamic || bb.isDynamic;
+            if (!ca.isTrigger && !cb.isTrigger) return ba.isDynamic || bb.isDynamic;
+            if (ba.isStatic && bb.isStatic) return false;
+            if (ba.swept || bb.swept) return false; // the sweep has seen this pair already
+            // triggers: test the overlap here and keep Jitter from making a contact
+            ref var da = ref sa.RigidBody.Data;
+            ref var db = ref sb.RigidBody.Data;
+            if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position))
+            {
+                lock (Gate) Touch(ca, cb, false, default, default);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Marks every pair with a live Jitter contact in an awake island (sleeping ones keep their state).</summary>
+    private static void CollectContacts()
+    {
+        var contacts = _world!.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            uint mask = cd.UsageMask;
+            if ((mask & ContactData.MaskContactAll) == 0) continue;
+            if (!ShapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !ShapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            ref var k = ref cd.Contact0;
+            if ((mask & ContactData.MaskContact0) == 0)
+            {
+                if ((mask & ContactData.MaskContact1) != 0) k = ref cd.Contact1;
+                else if ((mask & ContactData.MaskContact2) != 0) k = ref cd.Contact2;
+                else k = ref cd.Contact3;
+            }
+            var point = Collider.V(cd.Body1.Data.Position) + Collider.V(k.RelativePosition1);
+            var normal = -Collider.V(k.Normal); // Jitter's normal pushes body 2 away from body 1
+            Touch(c1, c2, true, point, normal);
+        }
+    }
+
+    private static void Sweep(PhysBody pb, Vector3 delta)
+    {
+        var w = _world!;
+        var jb = pb.jb!;
+        var jd = Collider.J(delta);
+        var zero = JVector.Zero;
+        var shapes = jb.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var sa = shapes[s];
+            var ca = pb.ColliderOf(sa);
+            if (ca == null) continue;
+            var bb = sa.WorldBoundingBox;
+            var moved = new JBoundingBox(bb.Min + jd, bb.Max + jd);
+            var box = JBoundingBox.CreateMerged(bb, moved);
+            var half = Collider.V(bb.Max - bb.Min) * 0.5f;
+            var from = Collider.V(bb.Min) + half;
+            ProxyScratch.Clear();
+            w.DynamicTree.Query(ProxyScratch, box);
+            for (int i = 0; i < ProxyScratch.Count; i++)
+            {
+                if (ProxyScratch[i] is not RigidBodyShape so || so.RigidBody == jb) continue;
+                if (so.RigidBody?.Tag is not PhysBody ob || ob.dead) continue;
+                var co = ob.ColliderOf(so);
+                if (co == null || !Eligible(pb, ca, ob, co)) continue;
+                // the moving box's centre must pass through the other box grown by the moving box's half size
+                var ob2 = so.WorldBoundingBox;
+                if (!SegmentHitsBox(from, delta, Collider.V(ob2.Min) - half, Collider.V(ob2.Max) + half)) continue;
+                ref var da = ref jb.Data;
+                ref var db = ref so.RigidBody.Data;
+                // cheap cases first: touching where the move ends or where it starts
+                var endPos = da.Position + jd;
+                if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, endPos, db.Position))
+                {
+                    Touch(ca, co, true, Vector3.Clamp(Collider.V(endPos), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(endPos), Collider.V(db.Position)));
+                    continue;
+                }
+                if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, da.Position, db.Position))
+                {
+                    Touch(ca, co, true, Vector3.Clamp(Collider.V(da.Position), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(da.Position), Collider.V(db.Position)));
+                    continue;
+                }
+                // passed through it on the way
+                if (NarrowPhase.Sweep(sa, so, da.Orientation, db.Orientation, da.Position, db.Position, jd, zero,
+                        out JVector pA, out _, out JVector n, out float lambda) && lambda <= 1f)
+                {
+                    var hit = Collider.V(pA) + delta * lambda;
+                    var normal = -Collider.V(n);
+                    if (normal.LengthSquared() < 0.5f) normal = CentreNormal(Collider.V(da.Position), Collider.V(db.Position));
+                    Touch(ca, co, true, hit, normal);
+                }
+            }
+        }
+        ProxyScratch.Clear();
+    }
+
+    /// <summary>Unit vector from <paramref name="other"/> towards <paramref name="self"/> (up when they coincide).</summary>
+    private static Vector3 CentreNormal(Vector3 self, Vector3 other)
+    {
+        var d = self - other;
+        return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+    }
+
+    /// <summary>Slab test: does the segment from <paramref name="p"/> to p + <paramref name="d"/> meet the box?</summary>
+    private static bool SegmentHitsBox(Vector3 p, Vector3 d, Vector3 lo, Vector3 hi)
+    {
+        float t0 = 0f, t1 = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = p[axis], v = d[axis], a = lo[axis], b = hi[axis];
+            if (MathF.Abs(v) < 1e-12f)
+            {
+                if (o < a || o > b) return false;
+                continue;
+            }
+            float inv = 1f / v;
+            float ta = (a - o) * inv, tb = (b - o) * inv;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    private static bool Resting(PhysBody? b) =>
+        b != null && !b.dead && !b.parked && (b.isStatic || (b.jb != null && !b.jb.IsActive));
+
+    internal static void DispatchContacts()
+    {
+        if (Pairs.Count == 0) return;
+        EnterKeys.Clear(); ExitKeys.Clear(); DropKeys.Clear(); ExitPairs.Clear();
+        foreach (var (key, p) in Pairs)
+        {
+            bool valid = KeyOf(p.a.seq, p.b.seq) == key && p.a.body != null && p.b.body != null;
+            if (!valid) { DropKeys.Add(key); continue; }
+            bool touching = (p.stamp == _stepIndex ||
+                             (p.reported && Resting(p.a.body) && Resting(p.b.body) && !(p.a.body!.isStatic && p.b.body!.isStatic)))
+                            && LayersMeet(p.a, p.b);
+            bool trigger = p.a.isTrigger || p.b.isTrigger;
+            if (touching)
+            {
+                if (!p.reported) EnterKeys.Add(key);
+                else if (p.reportedTrigger != trigger) { ExitKeys.Add(key); EnterKeys.Add(key); }
+            }
+            else
+            {
+                if (p.reported) ExitKeys.Add(key);
+                else DropKeys.Add(key);
+            }
+        }
+        foreach (var k in DropKeys) Pairs.Remove(k);
+        if (EnterKeys.Count == 0 && ExitKeys.Count == 0) return;
+        EnterKeys.Sort();
+        ExitKeys.Sort();
+
+        // settle the table before any game code runs, so handlers see a consistent world
+        foreach (var k in ExitKeys)
+        {
+            var p = Pairs[k];
+            ExitPairs.Add(p);
+            bool reenter = EnterKeys.BinarySearch(k) >= 0;
+            if (!reenter) Pairs.Remove(k);
+        }
+        foreach (var k in EnterKeys)
+        {
+            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(Pairs, k);
+            p.reported = true;
+            p.reportedTrigger = p.a.isTrigger || p.b.isTrigger;
+        }
+
+        foreach (var p in ExitPairs)
+        {
+            if (p.reportedTrigger) { SendTrigger(p.a, p.b, false); SendTrigger(p.b, p.a, false); }
+            else { SendCollision(p, false); }
+        }
+        foreach (var k in EnterKeys)
+        {
+            if (!Pairs.TryGetValue(k, out var p)) continue;
+            // an earlier handler may have switched one side off
+            if (KeyOf(p.a.seq, p.b.seq) != k) continue;
+            if (p.reportedTrigger) { SendTrigger(p.a, p.b, true); SendTrigger(p.b, p.a, true); }
+            else SendCollision(p, true);
+        }
+        ExitPairs.Clear();
+    }
+
+    private static Vector3 VelocityOf(PhysBody? b)
+    {
+        if (b?.jb == null || b.isStatic) return Vector3.Zero;
+        return b.isDynamic ? Collider.V(b.jb.Velocity) : b.lastMoveVelocity;
+    }
+
+    private static void SendCollision(in Pair p, bool enter)
+    {
+        var va = VelocityOf(p.a.body);
+        var vb = VelocityOf(p.b.body);
+        ContactPoint[] forA = Array.Empty<ContactPoint>(), forB = Array.Empty<ContactPoint>();
+        if (enter)
+        {
+            var point = p.hasPoint ? p.point : (p.a.bounds.center + p.b.bounds.center) * 0.5f;
+            var n = p.hasPoint ? p.normal : Vector3.Normalize(p.a.bounds.center - p.b.bounds.center + new Vector3(0, 1e-6f, 0));
+            forA = PointsA;
+            forB = PointsB;
+            forA[0] = new ContactPoint { point = point, normal = n, thisCollider = p.a, otherCollider = p.b };
+            forB[0] = new ContactPoint { point = point, normal = -n, thisCollider = p.b, otherCollider = p.a };
+        }
+        // the reports are reused: nothing is allocated per contact
+        ReportA.Set(p.b, p.a, vb - va, forA);
+        ReportB.Set(p.a, p.b, va - vb, forB);
+        Deliver(p.a, p.b, enter, false, ReportA);
+        Deliver(p.b, p.a, enter, false, ReportB);
+    }
+
+    private static readonly Collision ReportA = new(), ReportB = new();
+    private static readonly ContactPoint[] PointsA = new ContactPoint[1], PointsB = new ContactPoint[1];
+
+    private static void SendTrigger(Collider self, Collider other, bool enter) => Deliver(self, other, enter, true, null);
+
+    private static void Deliver(Collider self, Collider other, bool enter, bool trigger, Collision? collision)
+    {
+        if (self.IsDestroyed) return;
+        var go = self.gameObject;
+        DeliverTo(go, other, enter, trigger, collision);
+        var rb = self.body?.rb;
+        if (rb != null && !rb.IsDestroyed && rb.gameObject != go) DeliverTo(rb.gameObject, other, enter, trigger, collision);
+    }
+
+    private static void DeliverTo(GameObject go, Collider other, bool enter, bool trigger, Collision? collision)
+    {
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        int start = Receivers.Count;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) Receivers.Add(b);
+        int end = Receivers.Count;
+        for (int i = start; i < end; i++)
+        {
+            var b = Receivers[i];
+            if (b.IsDestroyed) continue;
+            string what = trigger ? (enter ? "OnTriggerEnter" : "OnTriggerExit") : (enter ? "OnCollisionEnter" : "OnCollisionExit");
+            try
+            {
+                if (trigger)
+                {
+                    if (enter) b.CallOnTriggerEnter(other); else b.CallOnTriggerExit(other);
+                }
+                else
+                {
+                    if (enter) b.CallOnCollisionEnter(collision!); else b.CallOnCollisionExit(collision!);
+                }
+            }
+            catch (Exception ex) when (World.HandleException(ex, b, what)) { }
+        }
+        Receivers.RemoveRange(start, end - start);
+    }
+}

@@ -1,0 +1,295 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using JWorld = Jitter2.World;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Zendrik.Engine;
+
+// colliders and rigid bodies joining and leaving the simulation
+public static partial class Physics
+{
+    internal static void RegisterCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        PendingColliders.Add(c);
+    }
+
+    internal static void UnregisterCollider(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        if (c.body != null) Detach(c);
+    }
+
+    internal static void RegisterRigidbody(Rigidbody rb)
+    {
+        if (rb.registered) return;
+        rb.registered = true;
+        PendingBodies.Add(rb);
+    }
+
+    internal static void UnregisterRigidbody(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        rb.registered = false;
+        var pb = rb.body;
+        if (pb == null) return;
+        // its colliders become static (or join another body) at the next flush, if they are still there
+        foreach (var c in pb.colliders)
+        {
+            c.body = null;
+            c.seq = 0;
+            ForgetShapes(c);
+            if (c.registered) PendingColliders.Add(c);
+        }
+        pb.colliders.Clear();
+        DestroyBody(pb);
+        rb.body = null;
+    }
+
+    internal static Rigidbody? NearestRigidbody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.registered) return rb;
+        }
+        return null;
+    }
+
+    private static void Detach(Collider c)
+    {
+        var pb = c.body!;
+        pb.colliders.Remove(c);
+        c.body = null;
+        c.seq = 0;
+        ForgetShapes(c);
+        if (pb.isStatic) DestroyBody(pb);
+        else MarkDirty(pb);
+    }
+
+    private static void DestroyBody(PhysBody pb)
+    {
+        if (pb.dead) return;
+        pb.dead = true;
+        Unlink(pb);
+        if (pb.jb != null && _world != null && !_world.IsDisposed)
+        {
+            if (_stepping) throw new InvalidOperationException("Physics bodies cannot be removed while the world steps.");
+            _world.Remove(pb.jb);
+        }
+        pb.jb = null;
+        // swap-remove keeps the list dense
+        int i = pb.index;
+        if (i >= 0 && i < Bodies.Count && Bodies[i] == pb)
+        {
+            int last = Bodies.Count - 1;
+            Bodies[i] = Bodies[last];
+            Bodies[i].index = i;
+            _tracks[i] = _tracks[last];
+            _tracks[last] = default;
+            Bodies.RemoveAt(last);
+        }
+        pb.index = -1;
+    }
+
+    internal static void MarkDirty(PhysBody pb)
+    {
+        if (pb.dirty || pb.dead) return;
+        pb.dirty = true;
+        DirtyBodies.Add(pb);
+    }
+
+    internal static void OnTriggerFlagChanged(Collider c)
+    {
+        // a rebuild drops the Jitter contacts of the old kind and starts fresh pairs
+        if (c.body != null) MarkDirty(c.body);
+    }
+
+    /// <summary>Builds the bodies that were registered or changed since the last step. Cheap when nothing is pending.</summary>
+    internal static void Flush()
+    {
+        if (PendingBodies.Count == 0 && PendingColliders.Count == 0 && DirtyBodies.Count == 0) return;
+        if (_stepping) return;
+        EnsureWorld();
+
+        for (int i = 0; i < PendingBodies.Count; i++)
+        {
+            var rb = PendingBodies[i];
+            if (rb.registered && rb.body == null && !rb.IsDestroyed) CreateRigidBody(rb);
+        }
+        PendingBodies.Clear();
+
+        for (int i = 0; i < PendingColliders.Count; i++)
+        {
+            var c = PendingColliders[i];
+            if (!c.registered || c.body != null || c.IsDestroyed) continue;
+            var rb = NearestRigidbody(c);
+            if (rb != null)
+            {
+                var pb = rb.body ?? CreateRigidBody(rb);
+                if (c.body == null) { pb.colliders.Add(c); c.body = pb; MarkDirty(pb); }
+            }
+            else
+            {
+                var pb = NewBody(null, c.transform);
+                pb.colliders.Add(c);
+                c.body = pb;
+                MarkDirty(pb);
+            }
+        }
+        PendingColliders.Clear();
+
+        for (int i = 0; i < DirtyBodies.Count; i++)
+        {
+            var pb = DirtyBodies[i];
+            pb.dirty = false;
+            if (!pb.dead) Rebuild(pb);
+        }
+        DirtyBodies.Clear();
+    }
+
+    /// <summary>Transforms changed since the last step that bodies follow (each once).</summary>
+    private static readonly List<Transform> MovedTransforms = new();
+
+    internal static void NoteMoved(Transform tf)
+    {
+        tf.physicsMoved = true;
+        MovedTransforms.Add(tf);
+    }
+
+    private static void Unlink(PhysBody pb)
+    {
+        var tf = pb.tf;
+        if (tf.physicsBodies == pb) tf.physicsBodies = pb.nextOnTransform;
+        else
+            for (var b = tf.physicsBodies; b != null; b = b.nextOnTransform)
+                if (b.nextOnTransform == pb) { b.nextOnTransform = pb.nextOnTransform; break; }
+        pb.nextOnTransform = null;
+    }
+
+    private static PhysBody NewBody(Rigidbody? rb, Transform tf)
+    {
+        var pb = new PhysBody(rb, tf) { index = Bodies.Count };
+        pb.nextOnTransform = tf.physicsBodies;
+        tf.physicsBodies = pb;
+        if (_tracks.Length <= pb.index) Array.Resize(ref _tracks, _tracks.Length * 2);
+        _tracks[pb.index] = new Track { tf = tf, version = pb.version };
+        Bodies.Add(pb);
+        return pb;
+    }
+
+    private static PhysBody CreateRigidBody(Rigidbody rb)
+    {
+        var pb = NewBody(rb, rb.transform);
+        rb.body = pb;
+        // claim the colliders below that now belong to this body
+        ColliderScratch.Clear();
+        rb.gameObject.GetComponentsInChildren(false, ColliderScratch);
+        foreach (var c in ColliderScratch)
+        {
+            if (!c.registered || NearestRigidbody(c) != rb) continue;
+            if (c.body == pb) continue;
+            if (c.body != null) Detach(c);
+            pb.colliders.Add(c);
+            c.body = pb;
+        }
+        ColliderScratch.Clear();
+        MarkDirty(pb);
+        return pb;
+    }
+
+    private static void Rebuild(PhysBody pb)
+    {
+        var w = EnsureWorld();
+        if (pb.isStatic && pb.colliders.Count == 0) { DestroyBody(pb); return; }
+        if (pb.parked) return;
+        var tf = pb.tf;
+        var jb = pb.jb;
+        if (jb == null)
+        {
+            jb = w.CreateRigidBody();
+            jb.Tag = pb;
+            pb.jb = jb;
+        }
+        else if (jb.Shapes.Count > 0)
+        {
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
+        var pos = tf.position;
+        var rot = tf.rotation;
+        pb.scale = tf.lossyScale;
+        SetVersion(pb, tf.version);
+
+        // collider space -> body frame (the body frame has the transform's position and rotation, no scale)
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), out var worldToBody);
+        pb.anyTrigger = false;
+        pb.single = pb.colliders.Count == 1 ? pb.colliders[0] : null;
+        pb.byShape = pb.colliders.Count > 1 ? (pb.byShape ?? new Dictionary<ulong, Collider>()) : null;
+        pb.byShape?.Clear();
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        bool anyShape = false;
+        // a moving body that can meet nothing (every collider on a layer that meets no layer) stays out of the
+        // broad phase altogether: it falls and turns as before, but costs no tree updates on its way
+        bool apart = pb.rb != null && !pb.rb.isKinematic && pb.colliders.Count > 0;
+        foreach (var c in pb.colliders) if (LayerMeets[c.gameObject.layer] != 0) apart = false;
+        foreach (var c in pb.colliders)
+        {
+            ForgetShapes(c);
+            c.seq = ++_seqCounter;
+            ShapeScratch.Clear();
+            Matrix4x4 toBody = c.transform == tf
+                ? Matrix4x4.CreateScale(pb.scale)
+                : c.transform.localToWorldMatrix * worldToBody;
+            c.BuildShapes(ShapeScratch, toBody);
+            c.shapes = ShapeScratch.ToArray();
+            int layer = c.gameObject.layer;
+            c.pairBit = 1 << layer;
+            c.pairMask = LayerMeets[layer];
+            if (c.isTrigger) pb.anyTrigger = true;
+            foreach (var s in c.shapes)
+            {
+                if (!apart) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+                pb.byShape?.Add(s.ShapeId, c);
+                ShapeOwners[s.ShapeId] = c;
+                s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                lo = Vector3.Min(lo, Collider.V(box.Min));
+                hi = Vector3.Max(hi, Collider.V(box.Max));
+                anyShape = true;
+            }
+        }
+        ShapeScratch.Clear();
+
+        jb.Position = new JVector(pos.X, pos.Y, pos.Z);
+        jb.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+
+        if (pb.isStatic)
+        {
+            jb.MotionType = MotionType.Static;
+            return;
+        }
+        var rb = pb.rb!;
+        // box-shaped inertia about the body origin from the shapes' extent (works for meshes too)
+        var size = anyShape ? Vector3.Max(hi - lo, new Vector3(1e-3f)) : Vector3.One;
+        float m = rb.mass;
+        float k = m / 12f;
+        var inertia = new JSymmetricMatrix(
+            k * (size.Y * size.Y + size.Z * size.Z), 0, 0,
+            k * (size.X * size.X + size.Z * size.Z), 0,
+            k * (size.X * size.X + size.Y * size.Y));
+        jb.SetMassInertia(inertia, m, false);
+        pb.isDynamic = !rb.isKinematic;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        ApplySettings(rb);
+        // new shapes can leave a moving body asleep (a cube knocked off and turned into a trigger in one step)
+        if (pb.isDynamic && (jb.Velocity.LengthSquared() > 0f || jb.AngularVelocity.LengthSquared() > 0f)) jb.SetActivationState(true);
+    }
+}

@@ -1,0 +1,69 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using JWorld = Jitter2.World;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Zendrik.Engine;
+
+// the Jitter world: made on first use, reset with the engine's world, stepped by the fixed step
+public static partial class Physics
+{
+    internal static void ResetWorld()
+    {
+        if (_world != null && !_world.IsDisposed) _world.Dispose();
+        _world = null;
+        foreach (var b in Bodies) { b.dead = true; b.tf.physicsBodies = null; b.nextOnTransform = null; }
+        foreach (var t in MovedTransforms) t.physicsMoved = false;
+        MovedTransforms.Clear();
+        Bodies.Clear();
+        _tracks = new Track[256];
+        PendingColliders.Clear();
+        PendingBodies.Clear();
+        DirtyBodies.Clear();
+        Pairs.Clear();
+        ShapeOwners.Clear();
+        Movers.Clear();
+        Fallen.Clear();
+        Kicked.Clear();
+        ResetLayerCollisions();
+        shapeSkin = DefaultSkin;
+        _seqCounter = 0;
+        _stepIndex = 0;
+        gravity = DefaultGravity;
+        queriesHitTriggers = true;
+        worldFloorY = -50f;
+        _threadCount = 1;
+    }
+
+    private static JWorld EnsureWorld()
+    {
+        if (_world != null) return _world;
+        var w = new JWorld();
+        w.BroadPhaseFilter = BroadPhase;
+        w.DynamicTree.Filter = PairFilter;
+        w.AllowDeactivation = true;
+        _world = w;
+        return w;
+    }
+
+    internal static void Simulate(float dt)
+    {
+        _stepIndex++;
+        Flush();
+        if (_world == null || Bodies.Count == 0 || dt <= 0) return;
+        var w = _world;
+        var g = gravity;
+        w.Gravity = new JVector(g.X, g.Y, g.Z);
+        PreStep(dt);
+        _stepping = true;
+        try { w.Step(dt, _threadCount > 1); }
+        finally { _stepping = false; }
+        PostStep(dt);
+    }
+}
