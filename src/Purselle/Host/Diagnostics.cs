@@ -18,7 +18,10 @@ namespace Purselle.Host;
 /// wall time, the average frame split into the engine frame, reading the world and drawing (in a window),
 /// with the managed bytes allocated per frame; "no-batching" draws every renderer on its own (the renderer as it
 /// was before chunk meshes, for comparisons); "no-facing" draws chunk meshes whole; "shot-compare" writes each
-/// window screenshot twice more from the same frame: chunks whole (FILE.whole.png) and no chunks (FILE.single.png).
+/// window screenshot twice more from the same frame: chunks whole (FILE.whole.png) and no chunks (FILE.single.png);
+/// "clicks" says whether the window's mouse-button hook is in place, and prints each queued press or release
+/// handed to the game while the button itself is already the other way (a click shorter than a frame);
+/// "no-click-hook" leaves the hook out (the button read from raylib's state alone, for comparisons).
 /// Off unless asked for; costs nothing then.
 /// </summary>
 public static class Diagnostics
@@ -52,6 +55,12 @@ public static class Diagnostics
     /// <summary>"shot-compare": every window screenshot also drawn with chunks whole and with every renderer on its own.</summary>
     public static bool ShotCompare { get; private set; }
 
+    /// <summary>"clicks": a line on the mouse-button hook, and one for each short click's press and release handed over.</summary>
+    public static bool Clicks { get; private set; }
+
+    /// <summary>"no-click-hook": the mouse button is read from raylib's state alone, as before the hook (for comparisons).</summary>
+    public static bool NoClickHook { get; private set; }
+
     /// <summary>True when per-frame timing lines were asked for (the window loop then times its parts).</summary>
     public static bool FrameLines => _frameLines;
     private static int _levelsSeen, _saves, _homeSeenFrames, _frames;
@@ -73,6 +82,8 @@ public static class Diagnostics
         NoBatching = Array.IndexOf(words, "no-batching") >= 0;
         NoFacing = Array.IndexOf(words, "no-facing") >= 0;
         ShotCompare = Array.IndexOf(words, "shot-compare") >= 0;
+        Clicks = Array.IndexOf(words, "clicks") >= 0;
+        NoClickHook = Array.IndexOf(words, "no-click-hook") >= 0;
         _lineStart = 0;
         _lineFrames = 0;
         Array.Clear(_spans);

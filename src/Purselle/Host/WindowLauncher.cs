@@ -15,6 +15,9 @@ internal static class WindowLauncher
     public static int Run(HostOptions options, RunMonitor monitor, IFrameDriver? driver, TextWriter stderr, IInputTape? tape = null)
     {
         if (!Window.Open(options, stderr)) return Program.NoDisplayExitCode;
+        // every click reaches the game, also one whose press and release arrive within one event poll
+        string? unhooked = Diagnostics.NoClickHook ? "left out by " + Diagnostics.Variable : MouseButtonHook.Install();
+        if (Diagnostics.Clicks) stderr.WriteLine(unhooked == null ? "purselle: clicks: mouse-button hook installed" : $"purselle: clicks: no mouse-button hook ({unhooked})");
         var fonts = FontSet.Load(stderr.WriteLine);
         var renderer = new SceneRenderer(fonts) { SkipFacingAway = !Diagnostics.NoFacing };
         var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);
