@@ -3,7 +3,7 @@ using System.IO;
 using System.Text;
 using Xunit;
 
-namespace Zendrik.Engine.Tests.Audio;
+namespace Zendrik.Engine.Tests;
 
 public class AudioTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System;
 using System.Numerics;
 using Xunit;
 
-namespace Zendrik.Engine.Tests.Cameras;
+namespace Zendrik.Engine.Tests;
 
 public class CameraTests
 {

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Xunit;
 
-namespace Zendrik.Engine.Tests.InputLayer;
+namespace Zendrik.Engine.Tests;
 
 /// <summary>Writes down what input looked like in every fixed step and every Update.</summary>
 public sealed class InputRecorder : Behaviour

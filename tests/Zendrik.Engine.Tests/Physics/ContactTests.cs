@@ -3,7 +3,7 @@ using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Engine.Tests.Physics;
+namespace Zendrik.Engine.Tests;
 
 public class ContactTests
 {

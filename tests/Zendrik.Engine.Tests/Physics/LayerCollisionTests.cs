@@ -4,7 +4,7 @@ using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Engine.Tests.Physics;
+namespace Zendrik.Engine.Tests;
 
 /// <summary>Layers that ignore each other: no contact, no report, and no pair in the broad phase at all.</summary>
 public class LayerCollisionTests

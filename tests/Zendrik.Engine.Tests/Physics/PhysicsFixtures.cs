@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Zendrik.Engine;
 
-namespace Zendrik.Engine.Tests.Physics;
+namespace Zendrik.Engine.Tests;
 
 /// <summary>Records every contact message its object receives.</summary>
 public sealed class ContactLog : Behaviour

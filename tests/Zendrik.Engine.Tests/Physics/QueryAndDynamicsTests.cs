@@ -5,7 +5,7 @@ using Xunit;
 using Zendrik.Engine;
 using P = Zendrik.Engine.Physics;
 
-namespace Zendrik.Engine.Tests.Physics;
+namespace Zendrik.Engine.Tests;
 
 public class RaycastTests
 {

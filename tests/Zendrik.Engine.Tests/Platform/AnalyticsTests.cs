@@ -5,9 +5,8 @@ using System.Linq;
 using System.Text.Json;
 using Xunit;
 using Zendrik.Engine;
-using Zendrik.Engine.Tests.Storage;
 
-namespace Zendrik.Engine.Tests.PlatformServices;
+namespace Zendrik.Engine.Tests;
 
 public class AnalyticsTests : IDisposable
 {

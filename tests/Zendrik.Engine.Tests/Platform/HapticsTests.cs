@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Engine.Tests.PlatformServices;
+namespace Zendrik.Engine.Tests;
 
 public class HapticsTests
 {

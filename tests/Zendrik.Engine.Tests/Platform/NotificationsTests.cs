@@ -3,9 +3,8 @@ using System.IO;
 using System.Linq;
 using Xunit;
 using Zendrik.Engine;
-using Zendrik.Engine.Tests.Storage;
 
-namespace Zendrik.Engine.Tests.PlatformServices;
+namespace Zendrik.Engine.Tests;
 
 public class NotificationsTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System;
 using System.Numerics;
 using Xunit;
 
-namespace Zendrik.Engine.Tests.Rendering;
+namespace Zendrik.Engine.Tests;
 
 public class EffectsTests
 {

@@ -3,7 +3,7 @@ using System.IO;
 using System.Numerics;
 using Xunit;
 
-namespace Zendrik.Engine.Tests.Scene;
+namespace Zendrik.Engine.Tests;
 
 public sealed class Linker : Behaviour
 {

@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using Xunit;
 
-namespace Zendrik.Engine.Tests.Scene;
+namespace Zendrik.Engine.Tests;
 
 public sealed class Recorder : Behaviour
 {

@@ -5,7 +5,7 @@ using System.Text;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Engine.Tests.Storage;
+namespace Zendrik.Engine.Tests;
 
 public class AtomicFileTests : IDisposable
 {

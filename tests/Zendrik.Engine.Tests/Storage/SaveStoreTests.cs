@@ -6,7 +6,7 @@ using System.Text.Json.Serialization.Metadata;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Engine.Tests.Storage;
+namespace Zendrik.Engine.Tests;
 
 public class SaveStoreTests : IDisposable
 {

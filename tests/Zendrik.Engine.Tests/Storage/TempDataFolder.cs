@@ -3,7 +3,7 @@ using System.IO;
 using System.Linq;
 using Zendrik.Engine;
 
-namespace Zendrik.Engine.Tests.Storage;
+namespace Zendrik.Engine.Tests;
 
 /// <summary>Points the data folder at a fresh temporary folder and resets the stores and services that read it.</summary>
 public sealed class TempDataFolder : IDisposable

@@ -2,7 +2,7 @@ using System;
 using Xunit;
 using Zendrik.Engine.Tweening;
 
-namespace Zendrik.Engine.Tests.Tweening;
+namespace Zendrik.Engine.Tests;
 
 public class EaseTests
 {

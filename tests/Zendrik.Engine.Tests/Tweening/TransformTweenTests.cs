@@ -3,7 +3,7 @@ using System.Numerics;
 using Xunit;
 using Zendrik.Engine.Tweening;
 
-namespace Zendrik.Engine.Tests.Tweening;
+namespace Zendrik.Engine.Tests;
 
 public class TransformTweenTests
 {

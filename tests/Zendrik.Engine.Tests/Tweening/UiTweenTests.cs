@@ -1,7 +1,7 @@
 using Xunit;
 using Zendrik.Engine.Tweening;
 
-namespace Zendrik.Engine.Tests.Tweening;
+namespace Zendrik.Engine.Tests;
 
 public class UiTweenTests
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Xunit;
-using static Zendrik.Engine.Tests.UI.UITestKit;
+using static Zendrik.Engine.Tests.UITestKit;
 
-namespace Zendrik.Engine.Tests.UI;
+namespace Zendrik.Engine.Tests;
 
 public class EventSystemTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zendrik.Engine.Tests.UI;
+namespace Zendrik.Engine.Tests;
 
 /// <summary>Small builders for UI trees in tests.</summary>
 internal static class UITestKit

@@ -6,7 +6,7 @@ using Zendrik.Engine;
 using Zendrik.ScrapeGame;
 using Zendrik.ScrapeGame.BonusGame;
 
-namespace Zendrik.Game.Tests.core;
+namespace Zendrik.Game.Tests;
 
 public class GameManagerTests
 {

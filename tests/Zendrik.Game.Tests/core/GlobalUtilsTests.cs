@@ -5,7 +5,7 @@ using System.Linq;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.core;
+namespace Zendrik.Game.Tests;
 
 public class GlobalUtilsTests
 {

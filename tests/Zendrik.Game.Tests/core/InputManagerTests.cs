@@ -3,7 +3,7 @@ using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.core;
+namespace Zendrik.Game.Tests;
 
 public class InputManagerTests
 {

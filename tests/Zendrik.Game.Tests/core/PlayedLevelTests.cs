@@ -3,7 +3,7 @@ using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.core;
+namespace Zendrik.Game.Tests;
 
 /// <summary>A level played the way a player plays it: touches fed to the engine, time stepped frame by frame.</summary>
 public class PlayedLevelTests

@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.core;
+namespace Zendrik.Game.Tests;
 
 /// <summary>A task that records when the level drives each step of its lifecycle.</summary>
 public class ProbeTask : Task

@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.core;
+namespace Zendrik.Game.Tests;
 
 public class UserDataTests
 {

@@ -2,7 +2,7 @@ using System.Collections.Generic;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.presentation;
+namespace Zendrik.Game.Tests;
 
 public class BGParticleShapeChangeTests
 {

@@ -3,7 +3,7 @@ using System.Linq;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.presentation;
+namespace Zendrik.Game.Tests;
 
 public class ThemeControllerTests
 {

@@ -2,10 +2,9 @@ using System.Collections.Generic;
 using System.Linq;
 using Xunit;
 using Zendrik.Engine;
-using Zendrik.Game.Tests.core;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Game.Tests.presentation;
+namespace Zendrik.Game.Tests;
 
 /// <summary>The themes as the player meets them: the game booted at a level, its scene started, the sky and the particles read.</summary>
 public class ThemeLookTests

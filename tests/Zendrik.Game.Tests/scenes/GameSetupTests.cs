@@ -4,7 +4,7 @@ using Zendrik.Engine;
 using Zendrik.ScrapeGame;
 using Zendrik.ScrapeGame.BonusGame;
 
-namespace Zendrik.Game.Tests.scenes;
+namespace Zendrik.Game.Tests;
 
 public class GameSetupTests
 {

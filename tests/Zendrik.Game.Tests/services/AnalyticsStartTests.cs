@@ -4,7 +4,7 @@ using System.Linq;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.services;
+namespace Zendrik.Game.Tests;
 
 public class AnalyticsStartTests
 {

@@ -6,7 +6,7 @@ using System.Text;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.services;
+namespace Zendrik.Game.Tests;
 
 public class ApplicationHandlerTests
 {

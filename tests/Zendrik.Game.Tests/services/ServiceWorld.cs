@@ -1,7 +1,7 @@
 using System;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.services;
+namespace Zendrik.Game.Tests;
 
 /// <summary>A fresh game world with this part's run-long singletons and hooks forgotten, and a device whose facts the test sets.</summary>
 public sealed class ServiceWorld : IDisposable

@@ -3,10 +3,9 @@ using System.Linq;
 using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
-using Zendrik.Game.Tests.VoxelObjects;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Game.Tests.tasks;
+namespace Zendrik.Game.Tests;
 
 /// <summary>The scrape step in the real game scene, played with a finger.</summary>
 public class CubeScrapeTaskTests

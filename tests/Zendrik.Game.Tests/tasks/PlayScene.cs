@@ -5,11 +5,9 @@ using System.Numerics;
 using System.Reflection;
 using Xunit;
 using Zendrik.Engine;
-using Zendrik.Game.Tests.core;
-using Zendrik.Game.Tests.VoxelObjects;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Game.Tests.tasks;
+namespace Zendrik.Game.Tests;
 
 /// <summary>
 /// The real game booted as the host boots it, up to the game scene of the player level, with the scene's

@@ -3,11 +3,10 @@ using System.Linq;
 using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
-using Zendrik.Game.Tests.VoxelObjects;
 using Zendrik.ScrapeGame;
 using Zendrik.ScrapeGame.BonusGame;
 
-namespace Zendrik.Game.Tests.tasks;
+namespace Zendrik.Game.Tests;
 
 /// <summary>The bonus level in the real bonus scene: three copies of one model, rainbow paint, scrape.</summary>
 public class ScrapBonusTests

@@ -2,10 +2,9 @@ using System.Linq;
 using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
-using Zendrik.Game.Tests.core;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 /// <summary>The back key (Esc, a gamepad's B) in the real game scene, fed through the engine's input like the host does.</summary>
 public class BackNavigationTests

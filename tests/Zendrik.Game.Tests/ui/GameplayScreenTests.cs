@@ -2,7 +2,7 @@ using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 public class GameplayScreenTests
 {

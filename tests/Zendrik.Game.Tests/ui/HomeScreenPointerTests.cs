@@ -2,7 +2,7 @@ using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 /// <summary>Touches that meet the home screen's controls, through the real hit test of the canvas.</summary>
 public class HomeScreenPointerTests

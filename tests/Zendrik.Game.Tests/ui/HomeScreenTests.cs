@@ -6,7 +6,7 @@ using Xunit;
 using Zendrik.Engine;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 public class HomeScreenTests
 {

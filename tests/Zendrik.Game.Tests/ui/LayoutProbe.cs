@@ -5,7 +5,7 @@ using System.Numerics;
 using Zendrik.Engine;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 /// <summary>
 /// The bag and the UI in one screen space: the bag's renderers projected through the main camera, every

@@ -4,10 +4,9 @@ using System.Linq;
 using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
-using Zendrik.Game.Tests.core;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 /// <summary>
 /// No text, button or panel over the bag: every packaged model, in a regular and a bonus level, on the home

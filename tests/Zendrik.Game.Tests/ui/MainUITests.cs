@@ -1,7 +1,7 @@
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 public class MainUITests
 {

@@ -3,7 +3,7 @@ using Xunit;
 using Zendrik.Engine;
 using Zendrik.Loading;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 public class SceneTransitionTests
 {

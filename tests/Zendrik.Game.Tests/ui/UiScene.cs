@@ -3,7 +3,7 @@ using System.Numerics;
 using Zendrik.Engine;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik.Game.Tests.ui;
+namespace Zendrik.Game.Tests;
 
 /// <summary>
 /// A game scene reduced to what the screens meet: the input manager, the camera rig, the audio handler and

@@ -4,7 +4,7 @@ using System.IO;
 using System.Linq;
 using Xunit;
 
-namespace Zendrik.Tests.Voxel;
+namespace Zendrik.Game.Tests;
 
 /// <summary>The shipped handbags: they must read and suit the paint layer and the performance budget.</summary>
 public class PackagedModelTests

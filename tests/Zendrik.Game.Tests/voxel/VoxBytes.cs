@@ -4,7 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Text;
 
-namespace Zendrik.Tests.Voxel;
+namespace Zendrik.Game.Tests;
 
 /// <summary>Builds .vox files chunk by chunk, so tests can write exactly the broken file they need.</summary>
 internal static class VoxBytes

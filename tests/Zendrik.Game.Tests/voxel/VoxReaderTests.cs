@@ -3,9 +3,9 @@ using System.IO;
 using System.Linq;
 using Xunit;
 using Zendrik.Engine;
-using static Zendrik.Tests.Voxel.VoxBytes;
+using static Zendrik.Game.Tests.VoxBytes;
 
-namespace Zendrik.Tests.Voxel;
+namespace Zendrik.Game.Tests;
 
 public class VoxReaderTests
 {

@@ -4,7 +4,7 @@ using System.Linq;
 using Xunit;
 using Zendrik.Engine;
 
-namespace Zendrik.Tests.Voxel;
+namespace Zendrik.Game.Tests;
 
 public class VoxelModelLibraryTests : IDisposable
 {

@@ -1,0 +1,211 @@
+using System;
+using System.Linq;
+using System.Numerics;
+using Xunit;
+using Zendrik.Engine;
+using Zendrik.ScrapeGame;
+
+namespace Zendrik.Game.Tests;
+
+public class PaintCubeTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    /// <summary>A cube 0.1 wide (collider 0.1, so moveOffset 0.05) in a group, after its first frame.</summary>
+    private static PaintCube Cube(Vector3 at, Color colour)
+    {
+        var group = new GameObject("Palette_1");
+        var cube = new GameObject("(0, 0, 0)", group.transform);
+        cube.transform.position = at;
+        cube.transform.localScale = new Vector3(0.1f);
+        cube.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateCube();
+        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = colour };
+        cube.AddComponent<BoxCollider>();
+        var paint = cube.AddComponent<PaintCube>();
+        World.Frame(1 / 60f);
+        return paint;
+    }
+
+    private static Color MaterialColour(PaintCube p) => p.GetComponent<Renderer>()!.material!.color;
+
+    [Fact]
+    public void Before_the_first_frame_the_cube_takes_its_colour_and_reach_and_its_look_at_target_only_once_it_leans()
+    {
+        var colour = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var p = Cube(new Vector3(1, 2, 0), colour);
+        Assert.False(p.isPainted);
+        Assert.Equal(colour, p.colorOriginal);
+        Assert.Equal(colour, p.darkColor);
+        Assert.Equal(0.05f, p.moveOffset, 5);
+        // nothing moves or fades without a related object, and no look-at target is made for a cube that never leans
+        World.Advance(0.5f);
+        Approx.Equal(new Vector3(1, 2, 0), p.transform.position);
+        Assert.Equal(colour, MaterialColour(p));
+        Assert.Null(p.lookAtTransform);
+
+        // the tool far away: still no target object; the tool near: the cube leans and its target is made beside it
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(5, 2, 0);
+        p.SetRelateObject(tool);
+        World.Advance(0.2f);
+        Assert.Null(p.lookAtTransform);
+        tool.position = new Vector3(0.95f, 2, 0);
+        World.Frame(1 / 60f);
+        Assert.Equal("Lookat", p.lookAtTransform!.name);
+        Assert.Same(p.transform.parent, p.lookAtTransform.parent);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0.99f, 0.0099f, 0.0099f)]         // value and saturation 1 are stored as 0.99
+    [InlineData(1f, 1f, 1f, 0.99f, 0.99f, 0.99f)]             // white: value capped, saturation 0 kept
+    [InlineData(0.5f, 0.25f, 0.25f, 0.5f, 0.25f, 0.25f)]      // inside the range: unchanged
+    public void SetColor_caps_saturation_and_value_below_one(float r, float g, float b, float er, float eg, float eb)
+    {
+        var p = Cube(Vector3.Zero, Color.gray);
+        p.SetColor(new Color(r, g, b, 0.3f));
+        Approx.Equal(new Color(er, eg, eb, 1f), p.colorOriginal);
+        Assert.True(p.isPainted);
+        Assert.Equal(Color.white, p.darkColor);
+        Assert.Equal(0f, p.elapsedTime);
+    }
+
+    [Fact]
+    public void Painting_flashes_white_and_fades_to_the_colour_every_time()
+    {
+        var p = Cube(Vector3.Zero, Color.gray);
+        p.SetRelateObject(new GameObject("Tool") { }.transform);
+        p.effectRelateObject!.position = new Vector3(5, 0, 0);
+
+        p.SetColor(new Color(0.2f, 0.4f, 0.8f));
+        World.Frame(1 / 60f);
+        Approx.Equal(Color.white, MaterialColour(p), 1e-3f);
+        World.Advance(0.2f);
+        var mid = MaterialColour(p);
+        Assert.InRange(mid.b, 0.8f, 1f);
+        Assert.InRange(mid.r, 0.2f, 1f);
+        Assert.True(mid.r < 0.99f);
+        World.Advance(0.3f);
+        Approx.Equal(new Color(0.2f, 0.4f, 0.8f), MaterialColour(p), 2e-3f);
+
+        p.SetColor(new Color(0.2f, 0.4f, 0.8f));
+        World.Frame(1 / 60f);
+        Approx.Equal(Color.white, MaterialColour(p), 1e-3f);
+        Assert.True(p.isPainted);
+    }
+
+    [Fact]
+    public void Tool_on_the_cube_leaves_it_in_place_facing_back()
+    {
+        var p = Cube(new Vector3(0.3f, 0.2f, 0f), Color.gray);
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(0.3f, 0.2f, -0.5f); // same x and y: u points along z only
+        p.SetRelateObject(tool);
+        World.Frame(1 / 60f);
+
+        Approx.Equal(new Vector3(0.3f, 0.2f, 0f), p.transform.position);
+        Approx.Equal(new Vector3(0.3f, 0.2f, -0.2f), p.lookAtTransform!.position);
+        Approx.Equal(new Vector3(0, 0, -1), p.transform.forward);
+    }
+
+    [Fact]
+    public void Tool_a_tenth_away_leans_the_cube_away_by_an_eighth_of_its_reach()
+    {
+        var p = Cube(new Vector3(0.3f, 0.2f, 0f), Color.gray);
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(0.2f, 0.2f, 0f);
+        p.SetRelateObject(tool);
+        World.Frame(1 / 60f);
+
+        // v = remap(0.1 of 0.2) of 0.05 → 0.025; the cube shifts 0.0125, the target 0.05 and 0.2 behind
+        Approx.Equal(new Vector3(0.3125f, 0.2f, 0f), p.transform.position);
+        Approx.Equal(new Vector3(0.35f, 0.2f, -0.2f), p.lookAtTransform!.position);
+        var fwd = Vector3.Normalize(new Vector3(0.35f, 0.2f, -0.2f) - new Vector3(0.3125f, 0.2f, 0f));
+        Approx.Equal(fwd, p.transform.forward, 1e-3f);
+
+        // beyond the reach the cube rests at its place again
+        tool.position = new Vector3(-1f, 0.2f, 0f);
+        World.Frame(1 / 60f);
+        Approx.Equal(new Vector3(0.3f, 0.2f, 0f), p.transform.position);
+    }
+
+    [Fact]
+    public void A_cube_at_rest_after_its_fade_is_left_untouched()
+    {
+        var group = new GameObject("scaled group");
+        group.transform.position = new Vector3(0.3f, -0.7f, 1f);
+        group.transform.localScale = new Vector3(0.37f);
+        var p = Cube(new Vector3(0.3f, 0.2f, 0f), Color.gray);
+        p.transform.parent!.SetParent(group.transform, true);
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(3f, 0f, 0f);
+        p.SetRelateObject(tool);
+        p.SetColor(Color.red);
+        World.Advance(0.6f);
+        int transformVersion = p.transform.version;
+        var material = p.GetComponent<Renderer>()!.material!;
+        int materialVersion = material.version;
+
+        World.Advance(0.5f);
+        Assert.Equal(transformVersion, p.transform.version);
+        Assert.Equal(materialVersion, material.version);
+        Approx.Equal(new Vector3(0.3f, 0.2f, 0f), p.transform.position);
+    }
+
+    [Fact]
+    public void A_destroyed_tool_or_Disable_stops_the_cube()
+    {
+        var p = Cube(Vector3.Zero, Color.gray);
+        var tool = new GameObject("Tool");
+        tool.transform.position = new Vector3(0.05f, 0f, 0f);
+        p.SetRelateObject(tool.transform);
+        World.Frame(1 / 60f);
+        var leaned = p.transform.position;
+        Assert.True(leaned.X < 0f);
+
+        EngineObject.Destroy(tool);
+        World.Frame(1 / 60f);
+        p.SetColor(Color.red);
+        World.Advance(0.5f);
+        Approx.Equal(leaned, p.transform.position);
+        Assert.Equal(Color.gray, MaterialColour(p)); // no update runs, so no fade either
+
+        var look = p.lookAtTransform!.gameObject;
+        p.Disable();
+        World.Frame(1 / 60f);
+        Assert.True(look == null);
+        Assert.False(p.enabled);
+    }
+
+    [Fact]
+    public void Wave_cube_at_half_its_reach_eases_to_sixty_five_percent_and_half_its_sink()
+    {
+        var group = new GameObject("g");
+        var cube = new GameObject("c", group.transform);
+        cube.transform.localScale = new Vector3(0.1f);
+        cube.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateCube();
+        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material();
+        var wave = cube.AddComponent<ArtWaveCube>();
+        World.Frame(1 / 60f);
+        Approx.Equal(Vector3.Zero, cube.transform.localPosition); // idle without a related object
+
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(0.1f, 0f, -3f); // half of the 0.2 reach, depth ignored
+        wave.SetRelateObject(tool);
+        Assert.Equal(0.4f, wave.moveOffset, 4);
+
+        World.Advance(3f);
+        Approx.Equal(new Vector3(0.065f), cube.transform.localScale, 1e-4f);
+        Approx.Equal(new Vector3(0f, 0f, -0.2f), cube.transform.localPosition, 1e-3f);
+
+        // one frame eases by 1 - e^(-5 dt) only
+        tool.position = new Vector3(5f, 0f, 0f);
+        World.Frame(0.1f);
+        float f = 1f - MathF.Exp(-0.5f);
+        Assert.Equal(0.065f + (0.1f - 0.065f) * f, cube.transform.localScale.X, 4);
+        World.Advance(3f);
+        Approx.Equal(new Vector3(0.1f), cube.transform.localScale, 1e-4f);
+        Approx.Equal(Vector3.Zero, cube.transform.localPosition, 1e-3f);
+    }
+}

@@ -1,0 +1,274 @@
+using System;
+using System.Linq;
+using System.Numerics;
+using Xunit;
+using Zendrik.Engine;
+using Zendrik.ScrapeGame;
+
+namespace Zendrik.Game.Tests;
+
+public class ScrapeObjectTests
+{
+    internal static bool SameRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999f;
+
+    // 4 x 3 cells, 2 layers deep; the front layer has palettes 0 (left half) and 2 (right half), the back layer 1
+    private static VoxelModel Bag(string name = "bag") =>
+        VoxelFixture.Block(name, 4, 3, 2, (x, _, z) => z == 1 ? 1 : x < 2 ? 0 : 2, 3);
+
+    [Fact]
+    public void Create_builds_the_front_layer_as_cubes_over_the_base()
+    {
+        var bag = Bag();
+        using var f = new VoxelFixture(1, bag);
+        var obj = f.Scrape(bag);
+        var voxel = obj.ScrapeVoxel;
+
+        Assert.Equal(12, voxel.TotalCubes);
+        Assert.Equal(2, voxel.GetColorGroupsCount());
+        Assert.Equal(new[] { 0, 2 }, voxel.voxChildrenGroup.Keys.ToArray());
+
+        int cubeLayer = LayerMask.NameToLayer("ScrapCube");
+        float s = voxel.m_Scale;
+        foreach (var (cube, recorded) in voxel.voxChildrenPositions)
+        {
+            Assert.Equal("CubeCollider", cube.tag);
+            Assert.Equal(cubeLayer, cube.layer);
+            var paint = cube.GetComponent<PaintCube>();
+            Assert.NotNull(paint);
+            Assert.NotNull(cube.GetComponent<Collider>());
+            Assert.True(cube.GetComponent<Rigidbody>()!.isKinematic);
+            Assert.Equal(cube.name.EndsWith(", 0)") && (cube.name.StartsWith("(0") || cube.name.StartsWith("(1")) ? 0 : 2, paint!.ColorGroup);
+            Approx.Equal(new Vector3(s), cube.transform.localScale);
+            Assert.True(SameRotation(Quaternion.Euler(180f, 0f, 0f), cube.transform.localRotation));
+            Assert.Equal(0.5f * s, recorded.Z, 4);
+        }
+        var corner = voxel.voxChildrenPositions.Keys.Single(c => c.name == "(3, 2, 0)");
+        Approx.Equal(new Vector3(0.15f, 0.1f, 0.05f), voxel.voxChildrenPositions[corner]);
+        // the palette colour is not applied: the cubes keep the shape's colour until painted
+        Approx.Equal(CubeShapes.UnpaintedCube, corner.GetComponent<Renderer>()!.sharedMaterial!.color);
+    }
+
+    [Fact]
+    public void Create_clones_the_base_tags_it_and_pushes_it_forward_by_half_its_depth()
+    {
+        var bag = Bag();
+        using var f = new VoxelFixture(1, bag);
+        var obj = f.Scrape(bag);
+
+        var baseObj = obj.scrapeBase!;
+        Assert.NotNull(baseObj);
+        Assert.Same(obj.transform, baseObj.transform.parent);
+        Assert.Equal("ScrapBase", baseObj.gameObject.tag);
+        Assert.Equal(LayerMask.NameToLayer("ScrapBase"), baseObj.gameObject.layer);
+
+        var r = baseObj.GetComponent<Renderer>()!;
+        Assert.Equal(0.2f, r.bounds.size.Z, 4);                      // two cells deep
+        Assert.Equal(0.1f, baseObj.transform.localPosition.Z, 4);    // pushed by half of that
+        Assert.Equal(0f, r.bounds.min.Z, 4);                         // so its front face is the object's z = 0
+        Assert.Equal(0.4f, r.bounds.size.X, 4);                      // as wide as the cube grid
+    }
+
+    [Fact]
+    public void Base_has_one_material_per_region_and_starts_white_with_its_colours_saved()
+    {
+        var bag = Bag();
+        using var f = new VoxelFixture(1, bag);
+        var obj = f.Scrape(bag);
+        var baseObj = obj.scrapeBase!;
+        var r = baseObj.GetComponent<MeshRenderer>()!;
+        var mesh = baseObj.GetComponent<MeshFilter>()!.sharedMesh!;
+
+        Assert.Equal(3, mesh.subMeshCount);
+        Assert.Equal(new[] { "bag/Region_1", "bag/Region_2", "bag/Region_3" }, r.sharedMaterials.Select(m => m!.name).ToArray());
+        Assert.Equal(bag.palettes.Take(3).ToArray(), baseObj.colorsList.Take(3).ToArray());
+
+        World.Frame(1 / 60f);
+        Assert.Equal(bag.palettes, baseObj.baseObjOriginalColors.ToArray());
+        Assert.All(r.materials, m => Assert.Equal(Color.white, m!.color));
+        // the template's own materials keep their colours
+        var template = Resources.Load<GameObject>("ScrapBases/bag")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(bag.palettes[0], template.sharedMaterials[0]!.color);
+    }
+
+    [Fact]
+    public void Base_mesh_holds_only_the_exposed_faces_of_each_region()
+    {
+        var bag = Bag();
+        var mesh = BaseTemplates.BuildMesh(bag, 0.1f, new[] { 0, 1, 2 });
+        // region 0 (front left 2x3): front 6, left 3, top 2, bottom 2 faces; region 2 alike on the right;
+        // region 1 (the whole back 4x3): back 12, left 3, right 3, top 4, bottom 4
+        Assert.Equal(13 * 6, mesh.GetTriangles(0).Length);
+        Assert.Equal(26 * 6, mesh.GetTriangles(1).Length);
+        Assert.Equal(13 * 6, mesh.GetTriangles(2).Length);
+        Assert.Equal((13 + 26 + 13) * 4, mesh.vertexCount);
+    }
+
+    [Fact]
+    public void A_model_without_front_cells_or_without_a_base_template()
+    {
+        var back = VoxelFixture.Block("backonly", 3, 3, 2, (_, _, _) => 0, 1);
+        back.voxels = back.voxels.Where(v => v.z == 1).ToArray();
+        using var f = new VoxelFixture(1, back);
+        var obj = f.Scrape(back);
+        Assert.Equal(0, obj.ScrapeVoxel.TotalCubes);
+        Assert.NotNull(obj.scrapeBase);
+
+        var stranger = Bag("stranger");
+        var other = EngineObject.Instantiate(f.Assets.scrapeObject!);
+        int before = other.transform.childCount;
+        var e = Assert.Throws<ResourceException>(() => other.Create(stranger));
+        Assert.Contains("ScrapBases/stranger", e.Message);
+        Assert.Equal(before, other.transform.childCount);
+        Assert.Null(other.scrapeBase);
+    }
+
+    [Fact]
+    public void A_failed_cube_build_leaves_no_base_behind()
+    {
+        var bag = Bag();
+        using var f = new VoxelFixture(1, bag);
+        var broken = new VoxelModel("bag", new[] { new VoxelCell(0, 0, 0, 9) }, bag.palettes, bag.voxelSize);
+        var obj = EngineObject.Instantiate(f.Assets.scrapeObject!);
+        Assert.Throws<ArgumentException>(() => obj.Create(broken));
+        Assert.Null(obj.scrapeBase);
+        Assert.Equal(new[] { "ScrapeVoxel" }, obj.transform.Cast<Transform>().Select(t => t.name).ToArray());
+    }
+
+    [Fact]
+    public void Cube_entry_bobs_and_only_then_follows_the_tool()
+    {
+        var bag = Bag();
+        using var f = new VoxelFixture(3, bag);
+        var obj = f.Scrape(bag);
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(10f, 0f, 0f); // parked away, so nothing leans
+        World.Frame(1 / 60f); // the cubes' first frame: their look-at targets exist now
+
+        obj.ScrapeVoxel.StartCubesEntry(tool);
+        var cubes = VoxelFixture.Cubes(obj.ScrapeVoxel);
+        Assert.All(cubes, c => Assert.True(c.GetComponent<Collider>()!.isTrigger));
+        Assert.All(cubes, c => Assert.Null(c.GetComponent<PaintCube>()!.effectRelateObject));
+
+        World.Advance(0.1f);
+        Assert.All(cubes, c => Assert.Null(c.GetComponent<PaintCube>()!.effectRelateObject));
+        float s = obj.ScrapeVoxel.m_Scale;
+        // somewhere in the first half of its bob every cube has come out in front of where it was built
+        Assert.Contains(cubes, c => c.transform.localPosition.Z < 0f);
+
+        World.Advance(0.75f);
+        foreach (var c in cubes)
+        {
+            var paint = c.GetComponent<PaintCube>()!;
+            Assert.Same(tool, paint.effectRelateObject);
+            Assert.Equal(0f, c.transform.localPosition.Z, 4); // half a cell deeper than built
+            Approx.Equal(c.transform.position, paint.originalPos);
+        }
+        Assert.True(s > 0);
+    }
+
+    [Fact]
+    public void Prepare_for_scraping_makes_every_cube_solid_and_dynamic()
+    {
+        var bag = Bag();
+        using var f = new VoxelFixture(1, bag);
+        var obj = f.Scrape(bag);
+        var voxel = obj.ScrapeVoxel;
+        foreach (var c in VoxelFixture.Cubes(voxel)) c.GetComponent<Collider>()!.isTrigger = true;
+
+        voxel.PrepareForScraping();
+        foreach (var c in VoxelFixture.Cubes(voxel))
+        {
+            Assert.False(c.GetComponent<Collider>()!.isTrigger);
+            Assert.False(c.GetComponent<Rigidbody>()!.isKinematic);
+        }
+    }
+
+    [Fact]
+    public void Prepare_for_base_painting_puts_a_fallen_cube_back_hidden_and_inert()
+    {
+        var bag = Bag();
+        using var f = new VoxelFixture(1, bag);
+        var obj = f.Scrape(bag);
+        var voxel = obj.ScrapeVoxel;
+        var cube = VoxelFixture.Cubes(voxel).First();
+        var recorded = voxel.voxChildrenPositions[cube];
+        cube.transform.position = new Vector3(30, -45, 7);
+        cube.transform.localEulerAngles = new Vector3(12, 80, -33);
+        cube.tag = "Untagged";
+        cube.layer = 0;
+        var rb = cube.GetComponent<Rigidbody>()!;
+        rb.isKinematic = false;
+        rb.useGravity = true;
+
+        voxel.PrepareForBasePainting();
+
+        Approx.Equal(recorded, cube.transform.localPosition);
+        Assert.True(SameRotation(Quaternion.Euler(180f, 0f, 0f), cube.transform.localRotation));
+        Assert.False(cube.GetComponent<Renderer>()!.enabled);
+        Assert.True(cube.GetComponent<Collider>()!.isTrigger);
+        Assert.True(rb.isKinematic);
+        Assert.False(rb.useGravity);
+        Assert.Equal("CubeCollider", cube.tag);
+        Assert.Equal(LayerMask.NameToLayer("ScrapCube"), cube.layer);
+    }
+
+    [Theory]
+    [InlineData(0.01f, 50f, 0.05f)]
+    [InlineData(0.01f, 100f, 0.1f)]
+    [InlineData(0.01f, 150f, 0.05f)]
+    [InlineData(0.01f, 200f, 0f)]
+    [InlineData(0.5f, 1f, 0.05f)]
+    public void Swing_ping_pongs_between_the_markers(float speed, float at, float height)
+    {
+        var bag = Bag();
+        using var f = new VoxelFixture(1, bag);
+        var obj = f.Scrape(bag);
+        obj.transform.localPosition = new Vector3(0, 1, 0);
+        obj.moveSpeed = speed;
+        World.Frame(0.01f);
+        Approx.Equal(new Vector3(0, 1.1f, 0), obj.endMarker);
+        obj.StartSwing();
+        while (Time.time < at - 1e-4f) World.Frame(MathF.Min(0.25f, at - Time.time));
+        Assert.Equal(at, Time.time, 2);
+        Assert.Equal(1f + height, obj.transform.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Base_colour_steps_greys_recolouring_and_showcase()
+    {
+        var bag = VoxelFixture.Block("four", 4, 1, 1, (x, _, _) => x, 4);
+        using var f = new VoxelFixture(1, bag);
+        var obj = f.Scrape(bag);
+        World.Frame(1 / 60f);
+        var b = obj.scrapeBase!;
+        var mats = b.GetComponent<Renderer>()!.materials.Select(m => m!).ToArray();
+
+        b.PrepareForColorChange();
+        World.Advance(0.25f);
+        Assert.Equal(0.875f, mats[0].color.r, 3);   // started at 0.01, done at 0.21
+        Assert.Equal(1f, mats[3].color.r, 3);       // starts at 0.31
+        World.Advance(0.35f);
+        Assert.Equal(new[] { 0.875f, 0.75f, 0.625f, 0.5f }, mats.Select(m => MathF.Round(m.color.g, 3)).ToArray());
+
+        b.SetColorAt(2, Color.red);
+        Assert.Equal(Color.white, mats[2].color);
+        World.Advance(0.55f);
+        Approx.Equal(Color.red, mats[2].color);
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.SetColorAt(4, Color.red));
+
+        var scale = b.transform.localScale;
+        b.ShowCaseWithOriginalColor();
+        World.Advance(0.35f);
+        Approx.Equal(Color.red, mats[2].color);     // region 2 waits 0.5 s
+        World.Advance(1.0f);
+        for (int i = 0; i < 4; i++) Approx.Equal(bag.palettes[i], mats[i].color);
+        Approx.Equal(scale + new Vector3(0.2f), b.transform.localScale);
+
+        b.SetColorAt(0, Color.blue);
+        World.Advance(0.6f);
+        b.ShowCaseWithCustomColor();
+        World.Advance(0.6f);
+        Approx.Equal(Color.blue, mats[0].color);
+        Approx.Equal(scale + new Vector3(0.4f), b.transform.localScale);
+    }
+}
