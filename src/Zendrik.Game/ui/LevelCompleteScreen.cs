@@ -22,6 +22,9 @@ namespace Zendrik.ScrapeGame
             if (canvasGroup != null) canvasGroup.alpha = 0f;
             if (Title != null) Title.localScale = Vector3.Zero;
             if (continueBtn != null) continueBtn.localScale = Vector3.Zero;
+            // the picture of the bag pops in last: while the camera still stands close, the bag is too big for it to stand clear
+            var picture = GetComponentInChildren<RenderedBagView>(true)?.transform;
+            if (picture != null) picture.localScale = Vector3.Zero;
             // the atelier pays nothing; the last level's pay is not this one's
             ShowReward(ScrapeDesignLevelTweekMachine.InAtelier ? null : Rewards.Last);
 
@@ -37,6 +40,7 @@ namespace Zendrik.ScrapeGame
             }
             if (Title != null) seq.Append(Title.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
             if (continueBtn != null) seq.Append(continueBtn.DOScale(1f, 0.3f).SetEase(Ease.OutBack));
+            if (picture != null) seq.Append(picture.DOScale(1f, 0.25f).SetEase(Ease.OutBack));
         }
 
         // the title badge takes the top of the screen; the HUD's level pill and key row would sit on it

@@ -75,7 +75,13 @@ public class LayoutTests
                 World.Advance(0.2f);
             }
             Assert.True(World.RunUntil(() => UIManager.instance!.MainUI!.levelCompleteScreen!.gameObject.activeInHierarchy, 6f), $"{modelName} {mode}: no level-complete screen");
-            World.Advance(2.5f); // its entry, the showcase and the picture of the bag
+            // through its entry, while the camera stands back and the banner, button and picture pop in
+            for (int i = 0; i < 7; i++)
+            {
+                World.Advance(0.2f);
+                Check(problems, $"{modelName} {mode} complete +{0.2f * (i + 1):0.0} s");
+            }
+            World.Advance(1.1f); // the showcase is over
             Check(problems, $"{modelName} {mode} complete");
         }
         finally
