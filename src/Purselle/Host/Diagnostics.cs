@@ -21,7 +21,9 @@ namespace Purselle.Host;
 /// window screenshot twice more from the same frame: chunks whole (FILE.whole.png) and no chunks (FILE.single.png);
 /// "clicks" says whether the window's mouse-button hook is in place, and prints each queued press or release
 /// handed to the game while the button itself is already the other way (a click shorter than a frame);
-/// "no-click-hook" leaves the hook out (the button read from raylib's state alone, for comparisons).
+/// "no-click-hook" leaves the hook out (the button read from raylib's state alone, for comparisons);
+/// "fonts" prints how long the fontconfig look-up took and each Chinese, Japanese or Korean face as it is loaded
+/// (weight, glyphs, milliseconds).
 /// Off unless asked for; costs nothing then.
 /// </summary>
 public static class Diagnostics
@@ -60,6 +62,14 @@ public static class Diagnostics
 
     /// <summary>"no-click-hook": the mouse button is read from raylib's state alone, as before the hook (for comparisons).</summary>
     public static bool NoClickHook { get; private set; }
+    /// <summary>"fonts": a line per font look-up and CJK face load.</summary>
+    public static bool FontLines { get; private set; }
+
+    /// <summary>Writes a "fonts" line when they were asked for.</summary>
+    public static void FontLine(string line)
+    {
+        if (FontLines) _out.WriteLine("fonts: " + line);
+    }
 
     /// <summary>True when per-frame timing lines were asked for (the window loop then times its parts).</summary>
     public static bool FrameLines => _frameLines;
@@ -84,6 +94,7 @@ public static class Diagnostics
         ShotCompare = Array.IndexOf(words, "shot-compare") >= 0;
         Clicks = Array.IndexOf(words, "clicks") >= 0;
         NoClickHook = Array.IndexOf(words, "no-click-hook") >= 0;
+        FontLines = Array.IndexOf(words, "fonts") >= 0;
         _lineStart = 0;
         _lineFrames = 0;
         Array.Clear(_spans);

@@ -18,6 +18,7 @@ internal static class WindowLauncher
         // every click reaches the game, also one whose press and release arrive within one event poll
         string? unhooked = Diagnostics.NoClickHook ? "left out by " + Diagnostics.Variable : MouseButtonHook.Install();
         if (Diagnostics.Clicks) stderr.WriteLine(unhooked == null ? "purselle: clicks: mouse-button hook installed" : $"purselle: clicks: no mouse-button hook ({unhooked})");
+        Diagnostics.FontLine(FormattableString.Invariant($"fontconfig: {CjkFont.Found.Count} of 4 languages found in {CjkFont.LookUpMilliseconds:0} ms"));
         var fonts = FontSet.Load(stderr.WriteLine);
         var renderer = new SceneRenderer(fonts) { SkipFacingAway = !Diagnostics.NoFacing };
         var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);

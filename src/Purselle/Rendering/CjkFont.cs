@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using Tasks = System.Threading.Tasks;
 using System.Xml;
 using Zendrik;
 using Zendrik.Engine;
@@ -9,14 +10,34 @@ using Zendrik.Engine;
 namespace Purselle.Rendering;
 
 /// <summary>
-/// A system font for the Chinese, Japanese or Korean texts, found through fontconfig for the system
-/// language. Without one, those systems see the English texts (the game's fallback for a language it
-/// cannot draw).
+/// A system font for the Chinese, Japanese or Korean texts, found through fontconfig. Every one of the four
+/// languages whose font is found can be drawn, whatever the system language; a language without one shows
+/// the English texts (the game's fallback for a language it cannot draw).
 /// </summary>
 internal sealed record CjkFont(string GameFontName, string Column, string RegularFile, int RegularIndex, string BoldFile, int BoldIndex)
 {
-    /// <summary>The font found for this run's system language, once <see cref="Declare"/> has looked.</summary>
+    /// <summary>The languages drawn with a font of their own, in the order they are looked up.</summary>
+    public static readonly SystemLanguage[] Languages =
+        [SystemLanguage.Japanese, SystemLanguage.Korean, SystemLanguage.ChineseSimplified, SystemLanguage.ChineseTraditional];
+
+    private static Dictionary<string, CjkFont> _found = new();
+    private static readonly object Gate = new();
+
+    /// <summary>How long the last <see cref="Declare"/> took.</summary>
+    public static double LookUpMilliseconds { get; private set; }
+
+    /// <summary>The font for this run's system language, if it is one of the four and a font was found.</summary>
     public static CjkFont? Current { get; private set; }
+
+    /// <summary>Every font found by <see cref="Declare"/> and not given up since, by the game's font name.</summary>
+    public static IReadOnlyCollection<CjkFont> Found { get { lock (Gate) return [.. _found.Values]; } }
+
+    /// <summary>The font found for a game font name, or null.</summary>
+    public static CjkFont? ForGameFont(string? name)
+    {
+        if (name == null) return null;
+        lock (Gate) return _found.TryGetValue(name, out var f) ? f : null;
+    }
 
     /// <summary>The fontconfig language tag, the game's font name and the translation table's column of each language.</summary>
     public static (string tag, string gameFont, string column)? ForLanguage(SystemLanguage l) => l switch
@@ -29,23 +50,59 @@ internal sealed record CjkFont(string GameFontName, string Column, string Regula
     };
 
     /// <summary>
-    /// Looks for a font for the system language and tells the game which fonts it can draw: the Latin one,
-    /// and the language's own when one was found.
+    /// Looks for a font for each of the four languages and tells the game which fonts it can draw: the Latin
+    /// one, and each language's own that was found. The player may pick any of them in the settings, so the
+    /// system language only decides which one is loaded at start.
     /// </summary>
-    public static void Declare(SystemLanguage language, Func<string, string?>? fcMatch = null)
+    public static void Declare(SystemLanguage system, Func<string, string?>? fcMatch = null)
     {
-        Current = null;
-        if (ForLanguage(language) is { } want)
+        fcMatch ??= FcMatch;
+        var clock = Stopwatch.StartNew();
+        // eight fc-match runs: side by side, so start-up waits for about one
+        var asked = new Tasks.Task<CjkFont?>[Languages.Length];
+        for (int i = 0; i < Languages.Length; i++)
         {
-            fcMatch ??= FcMatch;
-            if (Parse(fcMatch($":lang={want.tag}"), want.tag) is { } regular)
-            {
-                var bold = Parse(fcMatch($":lang={want.tag}:weight=bold"), want.tag) ?? regular;
-                Current = new CjkFont(want.gameFont, want.column, regular.file, regular.index, bold.file, bold.index);
-            }
+            var want = ForLanguage(Languages[i])!.Value;
+            asked[i] = Tasks.Task.Run(() => Look(want, fcMatch));
         }
-        var found = Current;
-        LanguageManager.FontAvailable = name => name == ServicesBuilder.LatinFont || (found != null && name == found.GameFontName);
+        var found = new Dictionary<string, CjkFont>();
+        for (int i = 0; i < asked.Length; i++)
+        {
+            CjkFont? f;
+            try { f = asked[i].GetAwaiter().GetResult(); }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException) { f = null; }
+            if (f != null) found[f.GameFontName] = f;
+        }
+        lock (Gate) _found = found;
+        Current = ForLanguage(system) is { } sys && found.TryGetValue(sys.gameFont, out var mine) ? mine : null;
+        LanguageManager.FontAvailable = Drawable;
+        LookUpMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static CjkFont? Look((string tag, string gameFont, string column) want, Func<string, string?> fcMatch)
+    {
+        if (Parse(fcMatch($":lang={want.tag}"), want.tag) is not { } regular) return null;
+        var bold = Parse(fcMatch($":lang={want.tag}:weight=bold"), want.tag) ?? regular;
+        return new CjkFont(want.gameFont, want.column, regular.file, regular.index, bold.file, bold.index);
+    }
+
+    /// <summary>Whether the game may use a font name: the Latin font, or a language font found and not given up.</summary>
+    public static bool Drawable(string name)
+    {
+        if (name == ServicesBuilder.LatinFont) return true;
+        lock (Gate) return _found.ContainsKey(name);
+    }
+
+    /// <summary>
+    /// A found font that could not be loaded after all: its language goes back to the English texts. True
+    /// when it had counted as drawable until now.
+    /// </summary>
+    public static bool GiveUp(string gameFont)
+    {
+        bool had;
+        lock (Gate) had = _found.Remove(gameFont);
+        if (Current?.GameFontName == gameFont) Current = null;
+        return had;
     }
 
     /// <summary>The font fontconfig offers for a language tag ("ja"), if it covers the language.</summary>

@@ -28,21 +28,144 @@ internal sealed class FontSet : IDisposable
     public bool IsFallback { get; private set; }
     public string? RegularPath { get; private set; }
 
-    /// <summary>The Chinese, Japanese or Korean font of this run (with the Latin glyphs too), under the game's name for it.</summary>
-    public string? CjkName { get; private set; }
-    public Font CjkRegular, CjkBold;
-    public int CjkGlyphs { get; private set; }
+    /// <summary>
+    /// The Chinese, Japanese and Korean faces, by the game's font name, each weight loaded when first drawn:
+    /// at first only the glyphs a text asks for (the language list's own names), and the language's whole
+    /// column of the translation table once a text needs more. Null: the face could not be loaded.
+    /// </summary>
+    private readonly Dictionary<(string name, bool bold), CjkFace?> _cjk = new();
+    private Action<string> _warn = _ => { };
+
+    private sealed class CjkFace
+    {
+        public Font Font;
+        public HashSet<int> Glyphs = new();
+        public bool Whole;
+    }
+
+    /// <summary>The faces loaded so far (name, weight, glyph count, whole table column or not).</summary>
+    public IEnumerable<(string name, bool bold, int glyphs, bool whole)> CjkLoaded()
+    {
+        foreach (var (key, face) in _cjk)
+            if (face != null) yield return (key.name, key.bold, face.Glyphs.Count, face.Whole);
+    }
+
+    /// <summary>Milliseconds spent loading CJK faces so far (file read, face copy, glyph rasterising, upload).</summary>
+    public double CjkLoadMilliseconds { get; private set; }
 
     private static readonly HashSet<int> LatinSet = new(Codepoints());
 
     /// <summary>
-    /// The font for a label's text: the CJK one when the label asks for it by name and the text has a
+    /// The font for a label's text: a CJK one when the label asks for it by name and the text has a
     /// character DejaVu lacks, else DejaVu (so Latin texts and symbols look the same in every language).
     /// </summary>
     public Font For(string? name, bool bold, string? text)
     {
-        if (name != null && name == CjkName && NeedsCjk(text)) return bold ? CjkBold : CjkRegular;
+        if (name != null && NeedsCjk(text) && CjkFont.ForGameFont(name) is { } cjk && Face(cjk, bold, text!) is { } face) return face.Font;
         return bold ? Bold : Regular;
+    }
+
+    private CjkFace? Face(CjkFont cjk, bool bold, string text)
+    {
+        if (_cjk.TryGetValue((cjk.GameFontName, bold), out var face) && (face == null || face.Whole || Covers(face.Glyphs, text))) return face;
+        // a second miss, or a text beyond the language's own name: the whole column
+        return Load(cjk, bold, whole: face != null || !OwnNameOnly(cjk, text), text);
+    }
+
+    private CjkFace? Load(CjkFont cjk, bool bold, bool whole, string text)
+    {
+        var key = (cjk.GameFontName, bold);
+        _cjk.TryGetValue(key, out var old);
+        var glyphs = new SortedSet<int>(old?.Glyphs ?? []);
+        if (whole)
+        {
+            glyphs.UnionWith(Codepoints());
+            glyphs.UnionWith(TableCodepoints(cjk));
+        }
+        glyphs.UnionWith(CodepointsOf(text));
+        // raylib sizes the atlas from the glyph count and drops what does not fit: a face of three large
+        // glyphs lost one, so a small face carries the ASCII letters as ballast
+        for (int c = 0x20; c <= 0x7E; c++) glyphs.Add(c);
+        var loaded = LoadCjkFace(cjk, bold, glyphs);
+        if (old != null) Raylib.UnloadFont(old.Font);
+        _cjk[key] = loaded;
+        if (loaded == null)
+        {
+            GiveUp(cjk);
+            return null;
+        }
+        loaded.Whole = whole;
+        return loaded;
+    }
+
+    // the language list shows each language's name: a face of a few glyphs serves until the language is picked
+    private static bool OwnNameOnly(CjkFont cjk, string text)
+    {
+        var name = OwnName(cjk);
+        foreach (var cp in CodepointsOf(text))
+            if (name.IndexOf(char.ConvertFromUtf32(cp), StringComparison.Ordinal) < 0) return false;
+        return true;
+    }
+
+    private static string OwnName(CjkFont cjk)
+    {
+        if (Enum.TryParse<Zendrik.GameLanguage>(cjk.Column, out var l))
+            foreach (var (language, name) in Zendrik.SettingsPopup.OwnNames)
+                if (language == l) return name;
+        return "";
+    }
+
+    private static bool Covers(HashSet<int> glyphs, string text)
+    {
+        foreach (var cp in CodepointsOf(text))
+            if (!glyphs.Contains(cp)) return false;
+        return true;
+    }
+
+    private static IEnumerable<int> CodepointsOf(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i++) : text[i];
+            if (cp >= 0x20) yield return cp;
+        }
+    }
+
+    private static IEnumerable<int> TableCodepoints(CjkFont cjk)
+    {
+        string table;
+        try { table = Zendrik.Engine.Resources.ContentFile(Zendrik.LanguageManager.ResourcePath + ".xml"); }
+        catch (Zendrik.Engine.ResourceException) { table = ""; }
+        var cps = new SortedSet<int>(CjkFont.TableCodepoints(table, cjk.Column));
+        cps.UnionWith(CodepointsOf(OwnName(cjk)));
+        return cps;
+    }
+
+    private CjkFace? LoadCjkFace(CjkFont cjk, bool bold, SortedSet<int> glyphs)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var list = new int[glyphs.Count];
+        glyphs.CopyTo(list);
+        var (file, index) = bold ? (cjk.BoldFile, cjk.BoldIndex) : (cjk.RegularFile, cjk.RegularIndex);
+        var font = LoadFace(file, index, list);
+        if (!Loaded(font) && bold && (file != cjk.RegularFile || index != cjk.RegularIndex))
+            font = LoadFace(cjk.RegularFile, cjk.RegularIndex, list); // a bold face that fails: the regular one serves
+        CjkLoadMilliseconds += clock.Elapsed.TotalMilliseconds;
+        Host.Diagnostics.FontLine(FormattableString.Invariant($"{cjk.Column} {(bold ? "bold" : "regular")}: {list.Length} glyphs in {clock.Elapsed.TotalMilliseconds:0} ms"));
+        if (!Loaded(font))
+        {
+            _warn($"purselle: warning: could not load {file}; the {cjk.Column} texts show in English");
+            return null;
+        }
+        return new CjkFace { Font = font, Glyphs = new HashSet<int>(glyphs) };
+    }
+
+    // declared drawable, but it cannot be drawn after all: the texts go back to English and every screen follows
+    private static void GiveUp(CjkFont cjk)
+    {
+        if (!CjkFont.GiveUp(cjk.GameFontName)) return;
+        var m = Zendrik.LanguageManager.GetInstance();
+        m?.ChangeLanguage(m.UserSelectedLanguage);
     }
 
     private static bool NeedsCjk(string? text)
@@ -77,7 +200,7 @@ internal sealed class FontSet : IDisposable
 
     public static FontSet Load(Action<string> warn)
     {
-        var set = new FontSet();
+        var set = new FontSet { _warn = warn };
         var regular = FindRegular();
         if (regular == null)
         {
@@ -97,34 +220,13 @@ internal sealed class FontSet : IDisposable
             set.Regular = set.Bold = Raylib.GetFontDefault();
             set.IsFallback = true;
         }
-        if (CjkFont.Current is { } cjk) set.LoadCjk(cjk, warn);
-        return set;
-    }
-
-    private void LoadCjk(CjkFont cjk, Action<string> warn)
-    {
-        var cps = new SortedSet<int>(Codepoints());
-        string table;
-        try { table = Zendrik.Engine.Resources.ContentFile(Zendrik.LanguageManager.ResourcePath + ".xml"); }
-        catch (Zendrik.Engine.ResourceException) { table = ""; }
-        cps.UnionWith(CjkFont.TableCodepoints(table, cjk.Column));
-        var list = new int[cps.Count];
-        cps.CopyTo(list);
-        var regular = LoadFace(cjk.RegularFile, cjk.RegularIndex, list);
-        if (!Loaded(regular))
+        // the system's own language is loaded now, so its first screen does not wait for it
+        if (CjkFont.Current is { } cjk)
         {
-            // declared drawable before the window opened: take it back, and the texts go back to English
-            warn($"purselle: warning: could not load {cjk.RegularFile}; the {cjk.Column} texts show in English");
-            CjkFont.Declare(Zendrik.Engine.SystemLanguage.English);
-            var m = Zendrik.LanguageManager.GetInstance();
-            m?.ChangeLanguage(m.UserSelectedLanguage);
-            return;
+            set.Load(cjk, bold: false, whole: true, "");
+            if (CjkFont.Current != null) set.Load(cjk, bold: true, whole: true, "");
         }
-        var bold = cjk.BoldFile == cjk.RegularFile && cjk.BoldIndex == cjk.RegularIndex ? regular : LoadFace(cjk.BoldFile, cjk.BoldIndex, list);
-        CjkRegular = regular;
-        CjkBold = Loaded(bold) ? bold : regular;
-        CjkName = cjk.GameFontName;
-        CjkGlyphs = list.Length;
+        return set;
     }
 
     // raylib hands back its built-in font when a file cannot be read
@@ -162,12 +264,9 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        if (CjkName != null)
-        {
-            if (CjkBold.Texture.Id != CjkRegular.Texture.Id) Raylib.UnloadFont(CjkBold);
-            Raylib.UnloadFont(CjkRegular);
-            CjkName = null;
-        }
+        foreach (var face in _cjk.Values)
+            if (face != null) Raylib.UnloadFont(face.Font);
+        _cjk.Clear();
         if (IsFallback) return;
         if (Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
         Raylib.UnloadFont(Regular);

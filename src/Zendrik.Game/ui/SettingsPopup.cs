@@ -33,6 +33,7 @@ namespace Zendrik
         public GameObject? confirmPanel;
 
         private readonly List<(GameLanguage language, Image face, Text text)> _languages = new();
+        private bool _listening;
 
         public IReadOnlyList<(GameLanguage language, Image face, Text text)> LanguageButtons => _languages;
 
@@ -70,6 +71,32 @@ namespace Zendrik
             foreach (var (language, name) in OwnNames)
                 if (language == l) return manager == null || manager.CanDraw(l) ? name : manager.GetLanguageString(l);
             return l.ToString();
+        }
+
+        /// <summary>The font a language's name is drawn with: its own where it can be drawn, else the English one.</summary>
+        public static string? NameFont(GameLanguage l)
+        {
+            var manager = LanguageManager.GetInstance();
+            if (manager == null) return null;
+            return manager.CanDraw(l) ? manager.GetLanguageFont(l) : manager.EnglishFont;
+        }
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            if (!_listening)
+            {
+                // a language whose font turns out not to load goes back to its English name
+                LanguageManager.OnGameLanguageChangeEvent += MarkLanguage;
+                _listening = true;
+            }
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (_listening) LanguageManager.OnGameLanguageChangeEvent -= MarkLanguage;
+            _listening = false;
         }
 
         private static Toggle Row(Transform t, string label, float y, bool on, System.Action<bool> changed)
@@ -132,6 +159,7 @@ namespace Zendrik
                 face.color = on ? UiKit.Accent : Color.white;
                 text.color = on ? Color.white : UiKit.Ink;
                 text.text = ShownName(language);
+                if (NameFont(language) is { } font) text.font = font;
             }
         }
 
