@@ -27,6 +27,7 @@ public sealed class CjkFontTests : IDisposable
 
     public void Dispose()
     {
+        CjkFont.Declare(SystemLanguage.English, _ => null);
         LanguageManager.FontAvailable = null;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
@@ -47,22 +48,49 @@ public sealed class CjkFontTests : IDisposable
     }
 
     [Fact]
-    public void The_language_is_declared_drawable_only_with_a_font_and_English_needs_none()
+    public void Each_language_with_a_font_is_drawable_whatever_the_system_language()
     {
         var file = Path.Combine(_dir, "font.ttc");
         File.WriteAllBytes(file, new byte[16]);
-        CjkFont.Declare(SystemLanguage.Japanese, p => p.Contains("lang=ja") ? $"{file}|0|ja" : null);
-        Assert.True(LanguageManager.FontAvailable!(ServicesBuilder.JapaneseFont));
-        Assert.True(LanguageManager.FontAvailable(ServicesBuilder.LatinFont));
-        Assert.False(LanguageManager.FontAvailable(ServicesBuilder.KoreanFont));
-        Assert.Equal(file, CjkFont.Current!.BoldFile); // no bold face: the regular one serves
+        var asked = new System.Collections.Concurrent.ConcurrentBag<string>();
+        // fontconfig covers Japanese (no bold face) and simplified Chinese; for Korean it names its nearest font
+        string? Fc(string p)
+        {
+            asked.Add(p);
+            return p.Contains("lang=ja:") ? null
+                : p.Contains("lang=ja") ? $"{file}|0|ja"
+                : p.Contains("lang=zh-cn") ? $"{file}|2|zh-cn|zh-sg"
+                : p.Contains("lang=ko") ? $"{file}|0|en|fr" : null;
+        }
 
-        CjkFont.Declare(SystemLanguage.Korean, _ => $"{file}|0|en|fr");
+        foreach (var system in new[] { SystemLanguage.English, SystemLanguage.French, SystemLanguage.Japanese })
+        {
+            CjkFont.Declare(system, Fc);
+            var drawable = LanguageManager.FontAvailable!;
+            Assert.True(drawable(ServicesBuilder.LatinFont));
+            Assert.True(drawable(ServicesBuilder.JapaneseFont), $"{system}: Japanese");
+            Assert.True(drawable(ServicesBuilder.ChineseSimplifiedFont), $"{system}: simplified Chinese");
+            Assert.False(drawable(ServicesBuilder.KoreanFont), $"{system}: Korean");
+            Assert.False(drawable(ServicesBuilder.ChineseTraditionalFont), $"{system}: traditional Chinese");
+            Assert.Equal(file, CjkFont.ForGameFont(ServicesBuilder.JapaneseFont)!.BoldFile); // no bold face: the regular one serves
+            Assert.Equal(2, CjkFont.ForGameFont(ServicesBuilder.ChineseSimplifiedFont)!.RegularIndex);
+            // only the system's own language is loaded at start
+            Assert.Equal(system == SystemLanguage.Japanese ? ServicesBuilder.JapaneseFont : null, CjkFont.Current?.GameFontName);
+        }
+        Assert.Equal(["ja", "ko", "zh-cn", "zh-tw"], asked.Where(p => !p.Contains("bold")).Select(p => p[":lang=".Length..]).Distinct().Order());
+
+        // a found font that cannot be loaded is given up once; the others stay
+        Assert.True(CjkFont.GiveUp(ServicesBuilder.JapaneseFont));
+        Assert.False(CjkFont.GiveUp(ServicesBuilder.JapaneseFont));
         Assert.Null(CjkFont.Current);
-        Assert.False(LanguageManager.FontAvailable!(ServicesBuilder.KoreanFont));
+        Assert.False(LanguageManager.FontAvailable!(ServicesBuilder.JapaneseFont));
+        Assert.True(LanguageManager.FontAvailable(ServicesBuilder.ChineseSimplifiedFont));
 
-        CjkFont.Declare(SystemLanguage.French, _ => throw new InvalidOperationException("not asked"));
-        Assert.True(LanguageManager.FontAvailable!(ServicesBuilder.LatinFont));
+        // without fontconfig: only the Latin font
+        CjkFont.Declare(SystemLanguage.Korean, _ => null);
+        Assert.Empty(CjkFont.Found);
+        Assert.False(LanguageManager.FontAvailable!(ServicesBuilder.KoreanFont));
+        Assert.True(LanguageManager.FontAvailable(ServicesBuilder.LatinFont));
     }
 
     [Fact]
@@ -142,5 +170,60 @@ public sealed class CjkFontTests : IDisposable
         int fallback = inkEn.Count(p => !inkBare.Contains(p)) + inkBare.Count(p => !inkEn.Contains(p));
         Assert.True(japanese > 300 && japanese > 5 * (fallback + 20),
             $"{japanese} label pixels differ between the Japanese and the English view, {fallback} between the fallback and the English view");
+    }
+
+    /// <summary>
+    /// A replay that opens the settings with the cog and taps one language button (engine pixels, origin at
+    /// the bottom left of the 720 x 1280 view), then waits.
+    /// </summary>
+    private string PickReplay(string name, float x, float y)
+    {
+        var lines = new List<string> { Purselle.Host.ReplayFile.Magic, "version " + Purselle.Host.ReplayFile.GameVersion, "seed 1", "size 720x1280", "clock 639000000000000000", "timezone UTC", "frames" };
+        const string dt = "0.016666668";
+        void Hold(int frames, float px, float py, bool down, string extra = "")
+        {
+            for (int i = 0; i < frames; i++)
+                lines.Add(FormattableString.Invariant($"{dt} {px} {py} {(down ? 1 : 0)}{extra}"));
+        }
+        Hold(1, 360, 640, false, " v720x1280");
+        Hold(149, 360, 640, false);
+        Hold(10, 65, 68, false); Hold(6, 65, 68, true); Hold(60, 65, 68, false);   // the cog
+        Hold(10, x, y, false); Hold(6, x, y, true); Hold(90, x, y, false);         // the language
+        lines.Add($"end {lines.Count - 7} the driver finished");
+        var file = Path.Combine(_dir, name + ".replay");
+        File.WriteAllLines(file, lines);
+        return file;
+    }
+
+    [JapaneseDisplayFact]
+    public void On_an_English_system_picking_Japanese_in_the_settings_shows_the_Japanese_texts_at_once()
+    {
+        // English is already the language (nothing changes); 日本語 sits in the right column, fourth row
+        var stay = PickReplay("english", 217, 668);
+        var pick = PickReplay("japanese", 503, 508);
+        var conf = Path.Combine(_dir, "fonts.conf");
+        var dejavu = Path.GetDirectoryName(FontSet.FindRegular())!;
+        File.WriteAllText(conf, $"<?xml version=\"1.0\"?><fontconfig><dir>{dejavu}</dir><cachedir>{Path.Combine(_dir, "fc-cache")}</cachedir></fontconfig>");
+        var english = new Dictionary<string, string?> { ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null };
+        var runs = new[]
+        {
+            ("en", stay, english),
+            ("ja", pick, english),
+            ("ja-nofont", pick, new Dictionary<string, string?>(english) { ["FONTCONFIG_FILE"] = conf }),
+        };
+        var ink = new Dictionary<string, HashSet<(int, int)>>();
+        foreach (var (name, replay, env) in runs)
+        {
+            var shot = Path.Combine(_dir, name + ".png");
+            var (code, _, stderr) = HostProcess.Run(env, _dir, "--data-dir", Path.Combine(_dir, name), "--mute", "--replay", replay, "--screenshot", shot, "--at", "5");
+            Assert.True(code == 0, $"{name}: exit {code}: {stderr}");
+            // the settings card's switch labels, above the language list
+            ink[name] = Ink(Png.Read(shot)).Where(p => p.Item2 > 250 && p.Item2 < 520).ToHashSet();
+        }
+        int Differ(string a, string b) => ink[a].Count(p => !ink[b].Contains(p)) + ink[b].Count(p => !ink[a].Contains(p));
+        Assert.True(ink["en"].Count > 200, $"{ink["en"].Count} label pixels on the English card");
+        int japanese = Differ("en", "ja"), fallback = Differ("en", "ja-nofont");
+        Assert.True(japanese > 300 && japanese > 5 * (fallback + 20),
+            $"{japanese} label pixels differ between the Japanese pick and the English card, {fallback} between the pick without a font and the English card");
     }
 }

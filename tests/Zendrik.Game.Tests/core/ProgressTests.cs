@@ -259,6 +259,52 @@ public class ProgressTests
     }
 
     [Fact]
+    public void The_language_list_names_each_drawable_language_in_its_own_font_and_a_pick_without_a_font_keeps_the_English_texts()
+    {
+        using var w = new ServiceWorld();
+        // the host found a font for Japanese only (an English system)
+        LanguageManager.FontAvailable = font => font == ServicesBuilder.LatinFont || font == ServicesBuilder.JapaneseFont;
+        ServicesBuilder.BuildLanguageManager();
+        var hud = ServicesBuilder.BuildHud();
+        World.Frame(1 / 60f);
+        hud.OpenSettings();
+        World.Frame(1 / 60f);
+        var settings = EngineObject.FindObjectOfType<SettingsPopup>()!;
+        (string text, string? font) Button(GameLanguage l)
+        {
+            var b = settings.LanguageButtons.Single(x => x.language == l);
+            return (b.text.text, b.text.font);
+        }
+        var english = ServicesBuilder.LatinFont;
+        Assert.Equal(("日本語", ServicesBuilder.JapaneseFont), Button(GameLanguage.Japanese));
+        Assert.Equal(("Korean", english), Button(GameLanguage.Korean));
+        Assert.Equal(("Chinese Simplified", english), Button(GameLanguage.ChineseSimplified));
+        Assert.Equal(("Français", LanguageManager.GetInstance()!.GetLanguageFont(GameLanguage.French)), Button(GameLanguage.French));
+
+        settings.OnLanguage(GameLanguage.Japanese);
+        World.Frame(1 / 60f);
+        var japanese = LanguageManager.GetInstance()!.GetTranslatedText("Settings");
+        Assert.NotEqual("Settings", japanese);
+        Assert.Equal(japanese, settings.title!.text);
+        Assert.Equal(ServicesBuilder.JapaneseFont, settings.title.font);
+        Assert.Equal(UiKit.Accent, settings.LanguageButtons.Single(x => x.language == GameLanguage.Japanese).face.color);
+
+        // Korean has no font here: it is picked and highlighted, the texts stay English in the Latin font
+        settings.OnLanguage(GameLanguage.Korean);
+        World.Frame(1 / 60f);
+        Assert.Equal("Settings", settings.title.text);
+        Assert.Equal(english, settings.title.font);
+        Assert.Equal(UiKit.Accent, settings.LanguageButtons.Single(x => x.language == GameLanguage.Korean).face.color);
+        Assert.Equal(GameLanguage.Korean, LanguageManager.GetInstance()!.UserSelectedLanguage);
+
+        // a font that turns out not to load: the host takes it back and announces a change; the list follows
+        LanguageManager.FontAvailable = font => font == ServicesBuilder.LatinFont;
+        LanguageManager.GetInstance()!.ChangeLanguage(GameLanguage.Korean);
+        World.Frame(1 / 60f);
+        Assert.Equal(("Japanese", english), Button(GameLanguage.Japanese));
+    }
+
+    [Fact]
     public void Settings_switches_store_their_choice_and_a_reset_needs_its_confirmation()
     {
         using var w = new ServiceWorld();
