@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // a logout, Ctrl+C or kill quits like closing the window (see QuitSignals)
+        using var signals = QuitSignals.Register();
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -82,6 +84,7 @@ public static class Program
                     (inUse ? "Close the other copy, or pass --data-dir with another folder." : "Pass --data-dir with a folder that can be written."));
                 return FailureExitCode;
             }
+            QuitSignals.Arm();
             if (replay != null && !ReplaySetup.PrepareFolder(replay, Application.persistentDataPath, stdout, stderr)) return FailureExitCode;
             // half-written temporaries of a run that was killed mid-save: never read, so tidy them away
             AtomicFile.RemoveLeftovers(Application.persistentDataPath, TimeSpan.FromMinutes(1));
@@ -146,6 +149,7 @@ public static class Program
 
             World.SendQuit();
             if (!GameEntry.SavePreferences(stderr.WriteLine) && code == 0) code = FailureExitCode;
+            QuitSignals.Disarm();
             // a save that could not be written fails the run; its one line was said when it happened
             if (code == 0 && SaveFailures.Count > 0) code = FailureExitCode;
 
@@ -159,6 +163,7 @@ public static class Program
                 stderr.WriteLine($"purselle: {World.ExceptionCount} exception(s) in game code during the run (logged above); exiting with code {FailureExitCode}");
                 code = FailureExitCode;
             }
+            if (code == 0) code = QuitSignals.ExitCode(QuitSignals.Received);
             BotOf(driver)?.Bot.RunEnded();
             if (options.ReportFile != null && !TryWriteReport(options.ReportFile, monitor, code, driver, game.LevelsCompleted(), stderr)) code = FailureExitCode;
             return code;
@@ -178,6 +183,7 @@ public static class Program
         }
         finally
         {
+            QuitSignals.Disarm();
             recorder?.Dispose();
             folderLock?.Dispose();
             ownGame?.Dispose();

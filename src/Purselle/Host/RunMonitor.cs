@@ -60,6 +60,7 @@ public sealed class RunMonitor
     {
         if (EndReason != null) return true;
         if (windowClosed) EndReason = "window closed";
+        else if (QuitSignals.Received is { } signal) EndReason = QuitSignals.Name(signal) + " received";
         else if (Application.quitRequested) EndReason = "the game quit";
         else if (driver is { Finished: true }) EndReason = driver is ReplayPlayer replay ? replay.EndReason : "the driver finished";
         else if (driver != null && _options.Autoplay && NoProgress())
