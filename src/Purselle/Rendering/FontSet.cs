@@ -220,11 +220,13 @@ internal sealed class FontSet : IDisposable
             set.Regular = set.Bold = Raylib.GetFontDefault();
             set.IsFallback = true;
         }
-        // the system's own language is loaded now, so its first screen does not wait for it
-        if (CjkFont.Current is { } cjk)
+        // the language the game starts in (the player's pick, else the system's) is loaded now, so its first
+        // screen does not wait for it
+        var shown = CjkFont.ForGameFont(Zendrik.LanguageManager.GetInstance()?.GetDisplayFont());
+        if ((shown ?? CjkFont.Current) is { } cjk)
         {
             set.Load(cjk, bold: false, whole: true, "");
-            if (CjkFont.Current != null) set.Load(cjk, bold: true, whole: true, "");
+            if (CjkFont.ForGameFont(cjk.GameFontName) != null) set.Load(cjk, bold: true, whole: true, "");
         }
         return set;
     }
