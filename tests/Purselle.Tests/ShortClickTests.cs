@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Numerics;
 using Purselle.Host;
 using Xunit;
@@ -92,13 +93,15 @@ public sealed class ShortClickTests
     }
 
     [Fact]
-    public void The_hook_finds_glfws_callback_setter_inside_raylibs_library_and_says_why_for_a_name_that_is_not_there()
+    public void The_symbol_table_of_raylibs_library_names_glfws_callback_setter_and_the_exports_that_place_it()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        Assert.NotEqual(IntPtr.Zero, NativeSymbols.Find("glfwSetMouseButtonCallback", out var why));
-        Assert.Null(why);
-        Assert.Equal(IntPtr.Zero, NativeSymbols.Find("noSuchFunctionAnywhere", out why));
-        Assert.Contains("noSuchFunctionAnywhere", why);
+        // read from the file only: loading the library here would put raylib into the test process
+        var file = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        if (!File.Exists(file)) return;
+        var values = ElfSymbols.Read(file, "IsMouseButtonDown", "GetMousePosition", "glfwSetMouseButtonCallback", "noSuchFunctionAnywhere");
+        Assert.All(values[..3], v => Assert.NotEqual(0UL, v));
+        Assert.Equal(3, values.Distinct().Count(v => v != 0));
+        Assert.Equal(0UL, values[3]);
     }
 
     [Fact]
