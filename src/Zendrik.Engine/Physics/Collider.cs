@@ -25,6 +25,10 @@ public abstract class Collider : Behaviour
     /// <summary>The layer bit and the layers it meets when the shapes were built: the broad phase's pair list
     /// must see the same answer when it removes a pair as when it added it.</summary>
     [NonSerialized] internal int pairBit = 1, pairMask = ~0;
+    /// <summary>Set when the collider is one box whose sides lie along its body's axes: its centre and half size
+    /// in the body frame, so a sweep against another such box is plain box arithmetic.</summary>
+    [NonSerialized] internal bool isBodyBox;
+    [NonSerialized] internal Vector3 boxCentre, boxHalf;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Exit) and never pushes anything.</summary>
     public bool isTrigger
@@ -146,6 +150,9 @@ public sealed class BoxCollider : Collider
                 MathF.Abs(_size.Z * toBody.M33));
             s = Vector3.Max(new Vector3(minSide), s - new Vector3(2f * Physics.shapeSkin * MathF.Min(s.X, MathF.Min(s.Y, s.Z))));
             into.Add(Offset(new BoxShape(s.X, s.Y, s.Z), t));
+            isBodyBox = true;
+            boxCentre = t;
+            boxHalf = s * 0.5f;
         }
         else
         {

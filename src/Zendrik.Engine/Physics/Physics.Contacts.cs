@@ -145,11 +145,18 @@ public static partial class Physics
                 if (so.RigidBody?.Tag is not PhysBody ob || ob.dead) continue;
                 var co = ob.ColliderOf(so);
                 if (co == null || !Eligible(pb, ca, ob, co)) continue;
-                // the moving box's centre must pass through the other box grown by the moving box's half size
-                var ob2 = so.WorldBoundingBox;
-                if (!SegmentHitsBox(from, delta, Collider.V(ob2.Min) - half, Collider.V(ob2.Max) + half)) continue;
                 ref var da = ref jb.Data;
                 ref var db = ref so.RigidBody.Data;
+                var ob2 = so.WorldBoundingBox;
+                // two boxes turned alike (a tool over a bag's cubes): exact with box arithmetic, no GJK
+                if (ca.isBodyBox && co.isBodyBox)
+                {
+                    int met = SweepBoxes(ca, co, da, db, delta, ob2, out var at, out var towardA);
+                    if (met == 1) Touch(ca, co, true, at, towardA);
+                    if (met >= 0) continue;
+                }
+                // the moving box's centre must pass through the other box grown by the moving box's half size
+                if (!SegmentHitsBox(from, delta, Collider.V(ob2.Min) - half, Collider.V(ob2.Max) + half)) continue;
                 // cheap cases first: touching where the move ends or where it starts
                 var endPos = da.Position + jd;
                 if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, endPos, db.Position))
@@ -174,6 +181,71 @@ public static partial class Physics
             }
         }
         ProxyScratch.Clear();
+    }
+
+    /// <summary>
+    /// Box <paramref name="a"/> moved by <paramref name="delta"/> against box <paramref name="b"/>, both set along
+    /// their bodies' axes: 1 when they touch at the end, at the start or on the way (with a contact point and the
+    /// normal from b towards a, as the general path gives them), 0 when they do not, -1 when the bodies are turned
+    /// differently and the general test must decide.
+    /// </summary>
+    private static int SweepBoxes(Collider a, Collider b, in RigidBodyData da, in RigidBodyData db, Vector3 delta, in JBoundingBox bBox,
+        out Vector3 point, out Vector3 normal)
+    {
+        point = normal = default;
+        var qa = new Quaternion(da.Orientation.X, da.Orientation.Y, da.Orientation.Z, da.Orientation.W);
+        var qb = new Quaternion(db.Orientation.X, db.Orientation.Y, db.Orientation.Z, db.Orientation.W);
+        if (MathF.Abs(Quaternion.Dot(qa, qb)) < 1f - 1e-6f) return -1;
+        bool turned = MathF.Abs(qa.W) < 1f - 1e-7f;
+        var pa = Collider.V(da.Position);
+        var pbPos = Collider.V(db.Position);
+        var centreA = pa + (turned ? Vector3.Transform(a.boxCentre, qa) : a.boxCentre);
+        var centreB = pbPos + (turned ? Vector3.Transform(b.boxCentre, qb) : b.boxCentre);
+        // in the boxes' shared frame: b's centre seen from a's, and a's move
+        var inv = Quaternion.Conjugate(qa);
+        var d = turned ? Vector3.Transform(centreB - centreA, inv) : centreB - centreA;
+        var m = turned ? Vector3.Transform(delta, inv) : delta;
+        var reach = a.boxHalf + b.boxHalf;
+        var lo = Collider.V(bBox.Min);
+        var hi = Collider.V(bBox.Max);
+        var gap = Vector3.Abs(d - m);
+        if (gap.X <= reach.X && gap.Y <= reach.Y && gap.Z <= reach.Z)
+        {
+            var end = pa + delta;
+            point = Vector3.Clamp(end, lo, hi);
+            normal = CentreNormal(end, pbPos);
+            return 1;
+        }
+        gap = Vector3.Abs(d);
+        if (gap.X <= reach.X && gap.Y <= reach.Y && gap.Z <= reach.Z)
+        {
+            point = Vector3.Clamp(pa, lo, hi);
+            normal = CentreNormal(pa, pbPos);
+            return 1;
+        }
+        // on the way: the segment 0..m through the box d ± reach; the last axis entered gives the face
+        float t0 = 0f, t1 = 1f;
+        int face = -1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float v = m[axis], near = d[axis] - reach[axis], far = d[axis] + reach[axis];
+            if (MathF.Abs(v) < 1e-12f)
+            {
+                if (near > 0f || far < 0f) return 0;
+                continue;
+            }
+            float ta = near / v, tb = far / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) { t0 = ta; face = axis; }
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return 0;
+        }
+        point = Vector3.Clamp(centreA + delta * t0, lo, hi);
+        var n = Vector3.Zero;
+        if (face >= 0) n[face] = m[face] > 0f ? -1f : 1f;
+        else n = -Vector3.Normalize(m);
+        normal = turned ? Vector3.Transform(n, qa) : n;
+        return 1;
     }
 
     /// <summary>Unit vector from <paramref name="other"/> towards <paramref name="self"/> (up when they coincide).</summary>

@@ -246,6 +246,7 @@ public static partial class Physics
             ForgetShapes(c);
             c.seq = ++_seqCounter;
             ShapeScratch.Clear();
+            c.isBodyBox = false;
             Matrix4x4 toBody = c.transform == tf
                 ? Matrix4x4.CreateScale(pb.scale)
                 : c.transform.localToWorldMatrix * worldToBody;

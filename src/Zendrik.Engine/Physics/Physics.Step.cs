@@ -95,13 +95,22 @@ public static partial class Physics
             pb.moving = false;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
+            bool placed = false;
             if (pb.hasMove)
             {
                 // land exactly on the target; Jitter's integration is within rounding of it
                 var p = pb.movePos;
-                if ((Collider.V(jb.Position) - p).LengthSquared() > 1e-10f) jb.Position = Collider.J(p);
+                if ((Collider.V(jb.Position) - p).LengthSquared() > 1e-10f) { jb.Position = Collider.J(p); placed = true; }
             }
-            if (pb.hasTurn) jb.Orientation = new JQuaternion(pb.moveRot.X, pb.moveRot.Y, pb.moveRot.Z, pb.moveRot.W);
+            if (pb.hasTurn) { jb.Orientation = new JQuaternion(pb.moveRot.X, pb.moveRot.Y, pb.moveRot.Z, pb.moveRot.W); placed = true; }
+            // the broad phase grew the body's box along its velocity when it moved out of it during the step; a
+            // body steered every step (a tool) would keep that long box and pair with everything ahead of it,
+            // each pair looked at every step: put it back in a tight box where it landed
+            if (!placed)
+            {
+                var shapes = jb.Shapes;
+                for (int s = 0; s < shapes.Count; s++) _world!.DynamicTree.Update(shapes[s]);
+            }
             pb.hasMove = pb.hasTurn = false;
             WriteBack(pb, jb);
         }

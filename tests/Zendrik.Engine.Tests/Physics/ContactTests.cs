@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using System.Numerics;
 using Xunit;
@@ -79,6 +80,40 @@ public class ContactTests
         var first = tool.Log().collisions[0];
         Assert.Same(first.collider.attachedRigidbody, first.rigidbody);
         Assert.NotEmpty(first.contacts);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, false)]    // tool and cubes unturned
+    [InlineData(30f, 0f, false)]   // turned alike (a bag leaning, the tool in its frame)
+    [InlineData(30f, 0f, true)]
+    [InlineData(30f, 20f, false)]  // turned differently: the general test decides
+    [InlineData(0f, 45f, true)]
+    public void A_fast_sweep_reports_the_cubes_in_its_path_and_not_the_row_beside_it(float bagTurn, float toolTurn, bool solidCubes)
+    {
+        // a row of cubes along the bag's x axis and a second row 1.5 apart; the tool (0.5) runs along the first
+        var q = Quaternion.CreateFromYawPitchRoll(0.2f * bagTurn * MathF.PI / 180f, 0.5f * bagTurn * MathF.PI / 180f, bagTurn * MathF.PI / 180f);
+        Vector3 At(float x, float y) => Vector3.Transform(new Vector3(x, y, 0), q);
+        var path = Enumerable.Range(0, 8).Select(i => Build.Cube($"p{i}", At(i * 2f, 0), 1f, trigger: !solidCubes, kinematic: solidCubes ? false : null, gravity: false)).ToArray();
+        var beside = Enumerable.Range(0, 8).Select(i => Build.Cube($"b{i}", At(i * 2f, 1.5f), 1f, trigger: !solidCubes, kinematic: solidCubes ? false : null, gravity: false)).ToArray();
+        foreach (var c in path.Concat(beside)) c.transform.rotation = q;
+        var tool = Tool(At(-3f, 0), 0.5f);
+        tool.transform.rotation = q * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, toolTurn * MathF.PI / 180f);
+        Build.Steps(1);
+        tool.Body().MovePosition(At(17f, 0)); // the whole row in one step
+        Build.Steps(3);
+
+        var met = solidCubes ? tool.Log().collisionEnter : tool.Log().triggerEnter;
+        Assert.Equal(path.Select(c => c.name), met);
+        foreach (var c in beside) Assert.Empty(solidCubes ? c.Log().collisionEnter : c.Log().triggerEnter);
+        if (solidCubes)
+            foreach (var hit in tool.Log().collisions)
+            {
+                // the normal points from the cube towards the tool's way in, the point lies on the cube
+                var contact = hit.contacts[0];
+                Assert.True(Vector3.Dot(contact.normal, Vector3.Transform(-Vector3.UnitX, q)) > 0.5f, $"normal {contact.normal}");
+                var local = Vector3.Transform(contact.point - hit.collider.transform.position, Quaternion.Conjugate(q));
+                Assert.InRange(MathF.Max(MathF.Abs(local.X), MathF.Max(MathF.Abs(local.Y), MathF.Abs(local.Z))), 0f, 0.75f);
+            }
     }
 
     [Fact]
