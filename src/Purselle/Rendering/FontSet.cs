@@ -115,10 +115,14 @@ internal sealed class FontSet : IDisposable
         return "";
     }
 
+    // asked for every CJK label every frame: no allocation
     private static bool Covers(HashSet<int> glyphs, string text)
     {
-        foreach (var cp in CodepointsOf(text))
-            if (!glyphs.Contains(cp)) return false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i++) : text[i];
+            if (cp >= 0x20 && !glyphs.Contains(cp)) return false;
+        }
         return true;
     }
 
