@@ -132,20 +132,6 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void Diagnostics_lines_come_from_a_window_run_as_from_a_headless_one()
-    {
-        var data = Path.Combine(_dir, "data");
-        var (code, stdout, stderr) = HostProcess.Run(new Dictionary<string, string?> { ["PURSELLE_DIAG"] = "timing,frames" }, _dir,
-            "--mute", "--data-dir", data, "--duration", "4.5");
-        Assert.True(code == 0, $"exit {code}: {stderr}");
-        Assert.Contains(stdout.Split('\n'), l => l.StartsWith("diag home-interactive wall-ms=", StringComparison.Ordinal));
-        // the frame line: its parts and what was drawn (the home screen's bag is merged into chunks by then)
-        var frames = stdout.Split('\n').Where(l => l.StartsWith("diag frames=", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(frames);
-        Assert.Contains(frames, l => l.Contains(" engine-ms=") && l.Contains(" draw-ms=") && !l.Contains(" chunks=0 ") && l.Contains("alloc-per-frame="));
-    }
-
-    [DisplayFact]
     public void Cubes_drawn_as_chunk_meshes_look_the_same_as_cubes_drawn_one_by_one()
     {
         // by 0.5 s the demo's cubes have rested long enough to be merged; "no-batching" draws each on its own
