@@ -29,6 +29,10 @@ public class ScrapeVoxel : VoxelObject
         cube.transform.localPosition = CellPoint(vox) + new Vector3(0f, 0f, 0.5f * s);
         cube.transform.localScale = new Vector3(s);
         cube.transform.localEulerAngles = new Vector3(180f, 0f, 0f);
+        // a trigger from the start: the paint task wants triggers, and switching 12,000 cubes over when their
+        // entry begins rebuilds every one of their bodies
+        var col = cube.GetComponent<Collider>();
+        if (col != null) col.isTrigger = true;
         cube.AddComponent<PaintCube>().ColorGroup = palette;
         cube.layer = GameplayAssets.LayerOf("ScrapCube");
         cube.tag = "CubeCollider";
