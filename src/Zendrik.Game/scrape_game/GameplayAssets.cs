@@ -110,15 +110,11 @@ public class GameplayAssets : Behaviour
         return k < 0 ? k + n : k;
     }
 
-    /// <summary>The mode's assets of the running game scene, or a clear error naming who asked.</summary>
-    internal static GameplayAssets Current(string who)
+    /// <summary>These assets with a cube shape chosen (the first cube built picks one if none is yet).</summary>
+    internal GameplayAssets WithCubeShape()
     {
-        var assets = ScrapeDesignGameController.GetInstance()?.GameplayAssets;
-        if (assets == null)
-            throw new InvalidOperationException(
-                $"{who} builds its cubes from the scene's cube shapes: a ScrapeDesignGameController with GameplayAssets must be in the scene.");
-        if (assets.SelectedCubeShape == null || assets.SelectedBaseCubeShape == null) assets.ChooseCubeShape();
-        return assets;
+        if (SelectedCubeShape == null || SelectedBaseCubeShape == null) ChooseCubeShape();
+        return this;
     }
 
     /// <summary>The slot of a layer the game defines, or a clear error when it is missing.</summary>

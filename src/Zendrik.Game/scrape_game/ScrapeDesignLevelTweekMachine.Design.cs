@@ -44,6 +44,7 @@ namespace Zendrik.ScrapeGame
             var design = EngineObject.Instantiate(template, l.transform);
             try
             {
+                design.gameplayAssets = assets;
                 design.Create(model, area);
             }
             catch

@@ -56,6 +56,7 @@ namespace Zendrik.ScrapeGame
             var scrape = EngineObject.Instantiate(assets.scrapeObject!, l.transform);
             try
             {
+                scrape.gameplayAssets = assets;
                 scrape.Create(model);
                 FitToSizeReference(scrape.transform, scrape.scrapeBase, assets);
             }

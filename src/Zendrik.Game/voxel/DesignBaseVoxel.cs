@@ -19,7 +19,7 @@ public class DesignBaseVoxel : VoxelObject
     public override GameObject? ProcessStructure(VoxelCell vox, int palette, Color color)
     {
         if (vox.z != voxLayer) return null;
-        var cube = Instantiate(GameplayAssets.Current(nameof(DesignBaseVoxel)).SelectedBaseCubeShape!, transform);
+        var cube = Instantiate(Assets.SelectedBaseCubeShape!, transform);
         cube.name = CubeName(vox);
         float s = m_Scale;
         var o = m_OriginPoint;

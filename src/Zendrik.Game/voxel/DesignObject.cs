@@ -15,6 +15,8 @@ public class DesignObject : Behaviour
     public DesignVoxel? designFGVoxel;
     public DesignBaseVoxel? designBaseVoxel;
     public DesignInvert? designInvert;
+    /// <summary>The scene's cube shapes; <see cref="Create"/> hands them to the voxel objects.</summary>
+    public GameplayAssets? gameplayAssets;
     public ScrapBaseFinal? finalDesignBase;
     /// <summary>The place of this design in the final frame.</summary>
     public int artIndex;
@@ -34,6 +36,9 @@ public class DesignObject : Behaviour
         System.ArgumentNullException.ThrowIfNull(s);
         var fg = DesignFGVoxel;
         var invert = DesignInvert;
+        fg.gameplayAssets = gameplayAssets;
+        if (designBGVoxel != null) designBGVoxel.gameplayAssets = gameplayAssets;
+        if (designBaseVoxel != null) designBaseVoxel.gameplayAssets = gameplayAssets;
 
         // both templates are checked before anything is cloned, so a missing one leaves nothing behind
         string basePath = ScrapeObject.BasePathPrefix + s.name;

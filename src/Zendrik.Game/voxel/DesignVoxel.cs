@@ -22,7 +22,7 @@ public class DesignVoxel : VoxelObject
     public override GameObject? ProcessStructure(VoxelCell vox, int palette, Color color)
     {
         if (vox.z != voxLayer) return null;
-        var assets = GameplayAssets.Current(nameof(DesignVoxel));
+        var assets = Assets;
         var piecesTemplate = assets.artCubePieces
             ?? throw new System.InvalidOperationException($"{name}: the gameplay assets have no artCubePieces template; every design cube carries its pieces.");
 
@@ -115,7 +115,7 @@ public class DesignVoxel : VoxelObject
     /// <summary>Every cube back near its place, as a full cube again, touchable and inert.</summary>
     public void PrepareForBasePainting()
     {
-        var shapeMesh = GameplayAssets.Current(nameof(DesignVoxel)).SelectedCubeShape!.GetComponent<MeshFilter>()?.sharedMesh;
+        var shapeMesh = Assets.SelectedCubeShape!.GetComponent<MeshFilter>()?.sharedMesh;
         int layer = GameplayAssets.LayerOf("DesignCube");
         foreach (var (cube, position) in voxChildrenPositions)
         {

@@ -8,7 +8,7 @@ public class ScrapeBaseVoxel : VoxelObject
 {
     public override GameObject? ProcessStructure(VoxelCell vox, int palette, Color color)
     {
-        var cube = Instantiate(GameplayAssets.Current(nameof(ScrapeBaseVoxel)).SelectedBaseCubeShape!, transform);
+        var cube = Instantiate(Assets.SelectedBaseCubeShape!, transform);
         cube.name = CubeName(vox);
         float s = m_Scale;
         cube.transform.localPosition = CellPoint(vox) + new Vector3(0f, 0f, 0.48f * s);

@@ -13,6 +13,8 @@ public class ScrapeObject : Behaviour
     public const string BasePathPrefix = "ScrapBases/";
 
     public ScrapeVoxel? scrapeVoxel;
+    /// <summary>The scene's cube shapes; <see cref="Create"/> hands them to the voxel object.</summary>
+    public GameplayAssets? gameplayAssets;
     public ScrapBaseFinal? scrapeBase { get; set; }
     public bool readyToSwing;
     public Vector3 startMarker;
@@ -29,6 +31,7 @@ public class ScrapeObject : Behaviour
     {
         ArgumentNullException.ThrowIfNull(s);
         var voxel = ScrapeVoxel;
+        voxel.gameplayAssets = gameplayAssets;
         modelName = s.name;
         var template = Resources.Load<GameObject>(BasePathPrefix + s.name)
             ?? throw new ResourceException($"No base template '{BasePathPrefix}{s.name}' for voxel model '{s.name}': every scrape model needs one.");

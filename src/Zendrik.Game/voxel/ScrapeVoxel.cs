@@ -23,7 +23,7 @@ public class ScrapeVoxel : VoxelObject
     {
         if (vox.z != voxLayer) return null;
 
-        var cube = Instantiate(GameplayAssets.Current(nameof(ScrapeVoxel)).SelectedCubeShape!, transform);
+        var cube = Instantiate(Assets.SelectedCubeShape!, transform);
         cube.name = CubeName(vox);
         float s = m_Scale;
         cube.transform.localPosition = CellPoint(vox) + new Vector3(0f, 0f, 0.5f * s);

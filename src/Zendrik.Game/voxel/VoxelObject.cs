@@ -22,6 +22,8 @@ public class VoxelObject : Behaviour
     public Dictionary<GameObject, Vector3> voxChildrenPositions = new();
     public int TotalCubes { get; protected set; }
     public BoundsInt voxelStructureArea;
+    /// <summary>The scene's cube shapes this object builds from; handed in by whoever builds it.</summary>
+    public ScrapeGame.GameplayAssets? gameplayAssets;
 
     public VoxelModel? VoxelData => Structure;
 
@@ -40,6 +42,11 @@ public class VoxelObject : Behaviour
         voxelStructureArea = area;
         LoadStructure();
     }
+
+    /// <summary>The handed assets with a cube shape chosen, or a clear error naming who builds without them.</summary>
+    protected ScrapeGame.GameplayAssets Assets =>
+        (gameplayAssets ?? throw new InvalidOperationException(
+            $"{GetType().Name} '{name}' builds its cubes from the scene's cube shapes: hand it the scene's GameplayAssets first.")).WithCubeShape();
 
     /// <summary>Builds the cube of one accepted cell, or returns null to skip it.</summary>
     public virtual GameObject? ProcessStructure(VoxelCell vox, int palette, Color color) => null;

@@ -56,6 +56,7 @@ internal sealed class AtelierFixture : IDisposable
     public DesignObject Design(VoxelModel model, Transform? parent = null)
     {
         var design = EngineObject.Instantiate(Assets.designObject!, parent);
+        design.gameplayAssets = Assets;
         design.Create(model, new BoundsInt(Vector3Int.zero, new Vector3Int(model.voxelSize.x, model.voxelSize.y, 0)));
         return design;
     }

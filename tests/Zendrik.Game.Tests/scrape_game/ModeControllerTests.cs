@@ -19,6 +19,7 @@ public class OneScrapeTweek : LevelTweekMachine
         {
             var assets = ScrapeDesignGameController.GetInstance()!.GameplayAssets;
             var scrape = Instantiate(assets.scrapeObject!, l.transform);
+            scrape.gameplayAssets = assets;
             scrape.Create(assets.GetScrapStructure());
             l.GetComponent<ScrapDesignLevel>()!.SetScrapObject(scrape);
         }

@@ -67,6 +67,7 @@ public class BasePaintTaskTests
         using var f = new AtelierFixture(m);
         BaseTemplates.Register(new[] { bag });
         var scrape = EngineObject.Instantiate(f.Assets.scrapeObject!);
+        scrape.gameplayAssets = f.Assets;
         scrape.Create(bag);
         var design = f.Design(m);
         var task = AtelierFixture.Task<ScrapBasePaintTask>("BasePaint");

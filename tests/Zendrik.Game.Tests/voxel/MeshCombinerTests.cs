@@ -89,11 +89,24 @@ public class MeshCombinerTests
     }
 
     [Fact]
+    public void A_voxel_object_not_handed_the_scenes_assets_says_so_instead_of_building()
+    {
+        var model = VoxelFixture.Block("slab", 3, 2, 2, (x, _, _) => x % 2, 2);
+        using var f = new VoxelFixture(1, model);
+        var baseVoxel = new GameObject("BaseVoxel").AddComponent<ScrapeBaseVoxel>();
+        var e = Assert.Throws<InvalidOperationException>(() => baseVoxel.SetStructure(model));
+        Assert.Contains("ScrapeBaseVoxel 'BaseVoxel'", e.Message);
+        Assert.Contains("GameplayAssets", e.Message);
+        Assert.Equal(0, baseVoxel.transform.childCount);
+    }
+
+    [Fact]
     public void Base_voxel_builds_a_base_cube_for_every_cell_and_merges_them()
     {
         var model = VoxelFixture.Block("slab", 3, 2, 2, (x, _, _) => x % 2, 2);
         using var f = new VoxelFixture(1, model);
         var baseVoxel = new GameObject("BaseVoxel").AddComponent<ScrapeBaseVoxel>();
+        baseVoxel.gameplayAssets = f.Assets;
         baseVoxel.SetStructure(model);
 
         Assert.Equal(12, baseVoxel.TotalCubes);

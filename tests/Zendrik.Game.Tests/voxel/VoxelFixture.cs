@@ -44,6 +44,7 @@ internal sealed class VoxelFixture : IDisposable
     public ScrapeObject Scrape(VoxelModel model)
     {
         var obj = EngineObject.Instantiate(Assets.scrapeObject!);
+        obj.gameplayAssets = Assets;
         obj.Create(model);
         return obj;
     }
