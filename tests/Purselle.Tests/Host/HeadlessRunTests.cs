@@ -194,9 +194,13 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_headless_run_never_loads_the_native_raylib_library()
     {
-        Probe.QuitAfter = 5;
-        Assert.Equal(0, Run().code);
         if (!OperatingSystem.IsLinux()) return;
-        Assert.DoesNotContain("libraylib", File.ReadAllText("/proc/self/maps"));
+        // in a process of its own: other tests here load raylib on purpose; the loader names every library it opens
+        Directory.CreateDirectory(_dir);
+        var (code, _, stderr) = HostProcess.Run(new Dictionary<string, string?> { ["LD_DEBUG"] = "libs" }, _dir,
+            "--headless", "--duration", "1", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, stderr);
+        Assert.Contains("libcoreclr", stderr); // the loader's lines are there
+        Assert.DoesNotContain("libraylib", stderr);
     }
 }
