@@ -15,6 +15,8 @@ public static class Program
     {
         // a logout, Ctrl+C or kill quits like closing the window (see QuitSignals)
         using var signals = QuitSignals.Register();
+        // a closed terminal (SIGHUP's usual cause) makes every console write fail; the quit must still save
+        TerminalWriter.Install();
         return Run(args, Console.Out, Console.Error);
     }
 

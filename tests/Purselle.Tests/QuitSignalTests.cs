@@ -88,3 +88,35 @@ public sealed class QuitSignalTests : IDisposable
         }
     }
 }
+
+/// <summary>The console after its terminal closed: the game's lines are dropped, the game goes on.</summary>
+public sealed class TerminalWriterTests
+{
+    /// <summary>A terminal that takes <paramref name="chars"/> characters, then fails every write as a hung-up tty does.</summary>
+    private sealed class HungUp(int chars) : TextWriter
+    {
+        public readonly StringBuilder Taken = new();
+        public override Encoding Encoding => Encoding.UTF8;
+        public override void Write(char value)
+        {
+            if (Taken.Length >= chars) throw new IOException("Input/output error");
+            Taken.Append(value);
+        }
+    }
+
+    [Fact]
+    public void Writes_after_the_terminal_is_gone_are_dropped_without_an_exception()
+    {
+        var tty = new HungUp(6);
+        var writer = new Purselle.Host.TerminalWriter(tty);
+        writer.Write("before");
+        Assert.False(writer.Gone);
+        writer.WriteLine("purselle: a line for a terminal that closed");
+        Assert.True(writer.Gone);
+        writer.Write('x');
+        writer.Write("more".ToCharArray(), 0, 4);
+        writer.WriteLine();
+        writer.Flush();
+        Assert.Equal("before", tty.Taken.ToString());
+    }
+}

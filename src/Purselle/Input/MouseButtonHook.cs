@@ -10,9 +10,9 @@ namespace Purselle.Host;
 /// <summary>
 /// Puts the host's own mouse-button callback in front of raylib's in GLFW (which raylib's native library
 /// contains), so each press and release is queued as it arrives, then passed on to raylib unchanged.
-/// raylib's library does not export its GLFW functions; on Linux the address of glfwSetMouseButtonCallback
-/// is taken from the library's own symbol table and checked against two exported functions first. Where
-/// that is not possible (another platform, a stripped library) nothing is hooked and the button is read
+/// raylib's packaged library does not export its GLFW functions; on Linux the address of
+/// glfwSetMouseButtonCallback is taken from the library's own symbol table and checked against two exported
+/// functions first. Where that is not possible (Windows, macOS, a stripped library) nothing is hooked and the button is read
 /// from raylib's state as before: only clicks shorter than a frame are missed then.
 /// </summary>
 internal static unsafe class MouseButtonHook
@@ -30,7 +30,6 @@ internal static unsafe class MouseButtonHook
     public static string? Install()
     {
         if (Installed) return null;
-        if (!OperatingSystem.IsLinux()) return "GLFW's functions are not reachable in this platform's raylib library";
         IntPtr window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero) return "no window";
         var set = NativeSymbols.Find("glfwSetMouseButtonCallback", out var why);
@@ -71,6 +70,9 @@ internal static class NativeSymbols
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) { why = "raylib's library could not be opened"; return IntPtr.Zero; }
+            // a raylib built against a shared GLFW reaches it through its exports
+            if (NativeLibrary.TryGetExport(lib, name, out var exported)) return exported;
+            if (!OperatingSystem.IsLinux()) { why = $"raylib's library does not export {name}, and its symbol table is read on Linux only"; return IntPtr.Zero; }
             if (!NativeLibrary.TryGetExport(lib, AnchorA, out var a) || !NativeLibrary.TryGetExport(lib, AnchorB, out var b)) { why = "raylib's library lacks its usual exports"; return IntPtr.Zero; }
             var file = MappedFile(a);
             if (file == null) { why = "raylib's library file was not found among the process's mappings"; return IntPtr.Zero; }
