@@ -104,6 +104,22 @@ public sealed class ShortClickTests
         Assert.Equal(0UL, values[3]);
     }
 
+    [DisplayFact]
+    public void A_window_on_linux_puts_its_mouse_button_hook_in_place()
+    {
+        // without it a click shorter than a frame is lost again, and nothing else would say so
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Directory.CreateTempSubdirectory("purselle-hook-").FullName;
+        try
+        {
+            var (code, _, stderr) = HostProcess.Run(new Dictionary<string, string?> { ["PURSELLE_DIAG"] = "clicks" }, data,
+                "--data-dir", data, "--mute", "--size", "180x320", "--duration", "0.5");
+            Assert.True(code == 0, stderr);
+            Assert.Contains("purselle: clicks: mouse-button hook installed", stderr);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Fact]
     public void A_file_that_is_not_an_elf_library_is_refused_with_its_name()
     {
