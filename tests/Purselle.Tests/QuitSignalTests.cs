@@ -60,6 +60,13 @@ public sealed class QuitSignalTests : IDisposable
         }
     }
 
+    private static bool InheritsIgnoredInterrupt()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
+    }
+
     [Fact]
     public async Task Term_hangup_and_interrupt_quit_through_the_window_closing_path_and_a_second_term_does_not_hang_it()
     {
@@ -70,6 +77,8 @@ public sealed class QuitSignalTests : IDisposable
             ("int", ["INT"], 130, "SIGINT received"),
             ("term-twice", ["TERM", "TERM"], 0, "SIGTERM received"),
         ];
+        // a test run started in the background of a script ignores SIGINT, and so does the game it starts (as it should)
+        if (InheritsIgnoredInterrupt()) cases = cases.Where(c => c.name != "int").ToArray();
         var outcomes = await Task.WhenAll(cases.Select(c => Task.Run(() => Stop(c.name, c.signals))));
         foreach (var (c, o) in cases.Zip(outcomes))
         {
