@@ -48,6 +48,10 @@ public static partial class Physics
         w.BroadPhaseFilter = BroadPhase;
         w.DynamicTree.Filter = PairFilter;
         w.AllowDeactivation = true;
+        // Jitter keeps its broad-phase pairs in a table hashed with the process's random HashCode seed, so new
+        // contacts reach its regular solver in another order in every process, and a replay plays out
+        // differently. The deterministic solver orders contacts by their shapes within each island.
+        w.SolveMode = Jitter2.SolveMode.Deterministic;
         _world = w;
         return w;
     }

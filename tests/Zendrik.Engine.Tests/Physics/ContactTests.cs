@@ -54,7 +54,12 @@ public class ContactTests
     [InlineData(0.1f, 30)]
     public void Kinematic_move_through_ten_dynamic_cubes_reports_each_collision_once(float size, int steps)
     {
+        // the cubes pass through each other: a cube pushed ahead would otherwise knock the next one out of the
+        // tool's path (or ahead of it, at the tool's own speed), and whether the tool still meets it is chaos
+        const int CubeLayer = 8;
+        Zendrik.Engine.Physics.IgnoreLayerCollision(CubeLayer, CubeLayer);
         var cubes = Enumerable.Range(0, 10).Select(i => Build.Cube($"d{i}", new Vector3(i * 2f * size, 0, 0), size, kinematic: false, gravity: false)).ToArray();
+        foreach (var c in cubes) c.layer = CubeLayer;
         var tool = Tool(new Vector3(-3 * size, 0, 0), 0.5f * size);
         Build.Steps(1);
         var start = tool.transform.position;
