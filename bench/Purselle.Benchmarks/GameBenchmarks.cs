@@ -73,8 +73,8 @@ public class ModelBuildBenchmarks
         {
             var cells = new List<VoxelCell>();
             for (int y = 0; y < 50; y++)
-            for (int x = 0; x < 60; x++)
-                cells.Add(new VoxelCell(x, y, 0, (x / 10 + y / 10) % 4));
+                for (int x = 0; x < 60; x++)
+                    cells.Add(new VoxelCell(x, y, 0, (x / 10 + y / 10) % 4));
             _model = new VoxelModel("cells3000", VoxelModel.WithVisibleFaces(cells),
                 new[] { Color.red, Color.green, Color.blue, Color.white }, new Vector3Int(60, 50, 1));
         }

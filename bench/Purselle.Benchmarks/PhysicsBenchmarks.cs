@@ -54,16 +54,16 @@ public class PhysicsBenchmarks
         World.Reset();
         Zendrik.Engine.Physics.shapeSkin = Skin;
         for (int y = 0; y < Rows; y++)
-        for (int x = 0; x < Columns; x++)
-        {
-            var go = new GameObject($"({x}, {y}, 0)");
-            go.transform.position = new Vector3(x, y, 0);
-            var box = go.AddComponent<BoxCollider>();
-            box.isTrigger = !DynamicCubes;
-            var rb = go.AddComponent<Rigidbody>();
-            rb.isKinematic = !DynamicCubes;
-            rb.useGravity = false;
-        }
+            for (int x = 0; x < Columns; x++)
+            {
+                var go = new GameObject($"({x}, {y}, 0)");
+                go.transform.position = new Vector3(x, y, 0);
+                var box = go.AddComponent<BoxCollider>();
+                box.isTrigger = !DynamicCubes;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.isKinematic = !DynamicCubes;
+                rb.useGravity = false;
+            }
         var tool = new GameObject("tool");
         tool.transform.position = ToolPath(0);
         tool.AddComponent<SphereCollider>().radius = 0.3f;
@@ -77,14 +77,14 @@ public class PhysicsBenchmarks
         _jitter = new JWorld();
         _jitter.Gravity = new JVector(0, -9.81f, 0);
         for (int y = 0; y < Rows; y++)
-        for (int x = 0; x < Columns; x++)
-        {
-            var b = _jitter.CreateRigidBody();
-            b.AddShape(new BoxShape(1f - 2f * Skin));
-            b.Position = new JVector(x, y, 0);
-            b.AffectedByGravity = false;
-            b.MotionType = DynamicCubes ? MotionType.Dynamic : MotionType.Kinematic;
-        }
+            for (int x = 0; x < Columns; x++)
+            {
+                var b = _jitter.CreateRigidBody();
+                b.AddShape(new BoxShape(1f - 2f * Skin));
+                b.Position = new JVector(x, y, 0);
+                b.AffectedByGravity = false;
+                b.MotionType = DynamicCubes ? MotionType.Dynamic : MotionType.Kinematic;
+            }
         _jitterTool = _jitter.CreateRigidBody();
         _jitterTool.AddShape(new SphereShape(0.3f * (1f - Skin)));
         var p = ToolPath(0);

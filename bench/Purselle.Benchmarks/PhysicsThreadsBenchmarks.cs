@@ -34,13 +34,13 @@ public class PhysicsThreadsBenchmarks
         World.Reset();
         Zendrik.Engine.Physics.threadCount = Threads;
         for (int y = 0; y < Rows; y++)
-        for (int x = 0; x < Columns; x++)
-        {
-            var go = new GameObject($"({x}, {y}, 0)");
-            go.transform.position = new Vector3(x, y, 0);
-            go.AddComponent<BoxCollider>();
-            go.AddComponent<Rigidbody>().useGravity = false;
-        }
+            for (int x = 0; x < Columns; x++)
+            {
+                var go = new GameObject($"({x}, {y}, 0)");
+                go.transform.position = new Vector3(x, y, 0);
+                go.AddComponent<BoxCollider>();
+                go.AddComponent<Rigidbody>().useGravity = false;
+            }
         var tool = new GameObject("tool");
         tool.transform.position = ToolPath(0);
         tool.AddComponent<SphereCollider>().radius = 0.3f;
@@ -52,13 +52,13 @@ public class PhysicsThreadsBenchmarks
 
         _jitter = new JWorld { Gravity = new JVector(0, -9.81f, 0) };
         for (int y = 0; y < Rows; y++)
-        for (int x = 0; x < Columns; x++)
-        {
-            var b = _jitter.CreateRigidBody();
-            b.AddShape(new BoxShape(1f - 2f * Zendrik.Engine.Physics.shapeSkin));
-            b.Position = new JVector(x, y, 0);
-            b.AffectedByGravity = false;
-        }
+            for (int x = 0; x < Columns; x++)
+            {
+                var b = _jitter.CreateRigidBody();
+                b.AddShape(new BoxShape(1f - 2f * Zendrik.Engine.Physics.shapeSkin));
+                b.Position = new JVector(x, y, 0);
+                b.AffectedByGravity = false;
+            }
         _jitterTool = _jitter.CreateRigidBody();
         _jitterTool.AddShape(new SphereShape(0.3f));
         var p = ToolPath(0);

@@ -24,9 +24,9 @@ public class ScrapeBuildBenchmarks
         Layers.Define("ScrapBase");
         var cells = new List<VoxelCell>();
         for (int z = 0; z < 3; z++)
-        for (int y = 0; y < 50; y++)
-        for (int x = 0; x < 60; x++)
-            cells.Add(new VoxelCell(x, y, z, (x / 10 + y / 10) % 4));
+            for (int y = 0; y < 50; y++)
+                for (int x = 0; x < 60; x++)
+                    cells.Add(new VoxelCell(x, y, z, (x / 10 + y / 10) % 4));
         _model = new VoxelModel("bench", cells.ToArray(),
             new[] { Color.red, Color.green, Color.blue, Color.white }, new Vector3Int(60, 50, 3));
 

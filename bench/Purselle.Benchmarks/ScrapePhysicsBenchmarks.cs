@@ -84,21 +84,21 @@ public class ScrapePhysicsBenchmarks
         GameSetup.Install();
         int cubeLayer = LayerMask.NameToLayer("ScrapCube");
         for (int y = 0; y < _rows; y++)
-        for (int x = 0; x < _cols && y * _cols + x < Cubes; x++)
-        {
-            var go = new GameObject($"({x}, {y}, 0)") { tag = "CubeCollider", layer = cubeLayer };
-            go.transform.position = CubeAt(x, y);
-            go.transform.localScale = new Vector3(Spacing);
-            var box = go.AddComponent<BoxCollider>();
-            box.size = new Vector3(Zendrik.CubeShapes.ColliderSize);
-            box.isTrigger = Paint;
-            var rb = go.AddComponent<Rigidbody>();
-            rb.isKinematic = Paint;
-            rb.useGravity = false;
-            rb.mass = Zendrik.CubeShapes.CubeMass;
-            rb.drag = Zendrik.CubeShapes.CubeDrag;
-            rb.angularDrag = 1f;
-        }
+            for (int x = 0; x < _cols && y * _cols + x < Cubes; x++)
+            {
+                var go = new GameObject($"({x}, {y}, 0)") { tag = "CubeCollider", layer = cubeLayer };
+                go.transform.position = CubeAt(x, y);
+                go.transform.localScale = new Vector3(Spacing);
+                var box = go.AddComponent<BoxCollider>();
+                box.size = new Vector3(Zendrik.CubeShapes.ColliderSize);
+                box.isTrigger = Paint;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.isKinematic = Paint;
+                rb.useGravity = false;
+                rb.mass = Zendrik.CubeShapes.CubeMass;
+                rb.drag = Zendrik.CubeShapes.CubeDrag;
+                rb.angularDrag = 1f;
+            }
         var tool = new GameObject("ToolBody");
         tool.transform.position = ToolPath(0);
         var tb = tool.AddComponent<BoxCollider>();
@@ -156,18 +156,18 @@ public class ScrapePhysicsBenchmarks
         float side = Zendrik.CubeShapes.ColliderSize * Spacing * skin;
         float lin = Zendrik.CubeShapes.CubeDrag * Dt / (1f + Zendrik.CubeShapes.CubeDrag * Dt), ang = 1f * Dt / (1f + Dt);
         for (int y = 0; y < _rows; y++)
-        for (int x = 0; x < _cols && y * _cols + x < Cubes; x++)
-        {
-            var b = w.CreateRigidBody();
-            b.AddShape(new BoxShape(side));
-            var p = CubeAt(x, y);
-            b.Position = new JVector(p.X, p.Y, p.Z);
-            b.AffectedByGravity = false;
-            b.Damping = (lin, ang);
-            b.SetMassInertia(new JSymmetricMatrix(0.4f * side * side / 6f, 0, 0, 0.4f * side * side / 6f, 0, 0.4f * side * side / 6f), Zendrik.CubeShapes.CubeMass, false);
-            b.MotionType = Paint ? MotionType.Kinematic : MotionType.Dynamic;
-            b.Tag = CubeTag;
-        }
+            for (int x = 0; x < _cols && y * _cols + x < Cubes; x++)
+            {
+                var b = w.CreateRigidBody();
+                b.AddShape(new BoxShape(side));
+                var p = CubeAt(x, y);
+                b.Position = new JVector(p.X, p.Y, p.Z);
+                b.AffectedByGravity = false;
+                b.Damping = (lin, ang);
+                b.SetMassInertia(new JSymmetricMatrix(0.4f * side * side / 6f, 0, 0, 0.4f * side * side / 6f, 0, 0.4f * side * side / 6f), Zendrik.CubeShapes.CubeMass, false);
+                b.MotionType = Paint ? MotionType.Kinematic : MotionType.Dynamic;
+                b.Tag = CubeTag;
+            }
         _jitterTool = w.CreateRigidBody();
         float r2 = 2f * TaskTemplates.ToolRadius * skin;
         var toolShape = new BoxShape(r2, r2, TaskTemplates.ToolDepth * skin);

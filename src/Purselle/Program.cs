@@ -46,8 +46,13 @@ public static class Program
                 stderr.WriteLine($"purselle: warning: replay {replayPath}: {replay.Truncation}; playing the {replay.Frames.Count} frames it holds");
             options = options with
             {
-                Seed = replay.Seed, Autoplay = replay.Autoplay, Levels = replay.Levels, Duration = replay.Duration,
-                Recipe = replay.Recipe, Width = replay.Width, Height = replay.Height,
+                Seed = replay.Seed,
+                Autoplay = replay.Autoplay,
+                Levels = replay.Levels,
+                Duration = replay.Duration,
+                Recipe = replay.Recipe,
+                Width = replay.Width,
+                Height = replay.Height,
                 // a replay never writes into the player's own saves: an empty folder given, or a new one
                 DataDir = options.DataDir ?? Directory.CreateTempSubdirectory("purselle-replay-").FullName,
             };

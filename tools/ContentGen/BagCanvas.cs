@@ -30,8 +30,8 @@ internal sealed class BagCanvas
     public void Draw(int slot, int depth, Func<int, int, bool> inside)
     {
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-            if (inside(x, y)) { _slot[x, y] = slot; _depth[x, y] = Math.Max(_depth[x, y], depth); }
+            for (int x = 0; x < Width; x++)
+                if (inside(x, y)) { _slot[x, y] = slot; _depth[x, y] = Math.Max(_depth[x, y], depth); }
     }
 
     /// <summary>
@@ -46,20 +46,20 @@ internal sealed class BagCanvas
         {
             changed = false;
             for (int y = 0; y + 1 < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                if (SlotAt(x, y) != slot) continue;
-                foreach (int dx in new[] { -1, 1 })
+                for (int x = 0; x < Width; x++)
                 {
-                    if (SlotAt(x + dx, y + 1) == slot && !Filled(x + dx, y) && !Filled(x, y + 1))
+                    if (SlotAt(x, y) != slot) continue;
+                    foreach (int dx in new[] { -1, 1 })
                     {
-                        // fill the cell beside the lower one, on the side of the upper one
-                        _slot[x + dx, y] = slot;
-                        _depth[x + dx, y] = depth;
-                        changed = true;
+                        if (SlotAt(x + dx, y + 1) == slot && !Filled(x + dx, y) && !Filled(x, y + 1))
+                        {
+                            // fill the cell beside the lower one, on the side of the upper one
+                            _slot[x + dx, y] = slot;
+                            _depth[x + dx, y] = depth;
+                            changed = true;
+                        }
                     }
                 }
-            }
         }
     }
 
@@ -67,16 +67,16 @@ internal sealed class BagCanvas
     public void DrawBehind(int slot, int depth, Func<int, int, bool> inside)
     {
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-            if (!Filled(x, y) && inside(x, y)) { _slot[x, y] = slot; _depth[x, y] = depth; }
+            for (int x = 0; x < Width; x++)
+                if (!Filled(x, y) && inside(x, y)) { _slot[x, y] = slot; _depth[x, y] = depth; }
     }
 
     /// <summary>Recolours pixels already drawn (trim, clasps, gems on the body), keeping their depth.</summary>
     public void Paint(int slot, Func<int, int, bool> inside)
     {
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-            if (_slot[x, y] != 0 && inside(x, y)) _slot[x, y] = slot;
+            for (int x = 0; x < Width; x++)
+                if (_slot[x, y] != 0 && inside(x, y)) _slot[x, y] = slot;
     }
 
     /// <summary>Recolours the drawn pixels of one slot that touch an empty pixel or another slot.</summary>
@@ -84,15 +84,15 @@ internal sealed class BagCanvas
     {
         var edge = new List<(int, int)>();
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            if (_slot[x, y] != ofSlot) continue;
-            foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            for (int x = 0; x < Width; x++)
             {
-                int n = SlotAt(x + dx, y + dy);
-                if (n == 0 || (againstOtherSlots && n != ofSlot)) { edge.Add((x, y)); break; }
+                if (_slot[x, y] != ofSlot) continue;
+                foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                {
+                    int n = SlotAt(x + dx, y + dy);
+                    if (n == 0 || (againstOtherSlots && n != ofSlot)) { edge.Add((x, y)); break; }
+                }
             }
-        }
         foreach (var (x, y) in edge) _slot[x, y] = slot;
     }
 
@@ -104,21 +104,21 @@ internal sealed class BagCanvas
     {
         int minX = Width, minY = Height, maxX = -1, maxY = -1, maxDepth = 0;
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            if (_slot[x, y] == 0) continue;
-            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
-            minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
-            maxDepth = Math.Max(maxDepth, _depth[x, y]);
-            if (_slot[x, y] > palette.Length)
-                throw new InvalidOperationException($"{name}: slot {_slot[x, y]} has no colour");
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                if (_slot[x, y] == 0) continue;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                maxDepth = Math.Max(maxDepth, _depth[x, y]);
+                if (_slot[x, y] > palette.Length)
+                    throw new InvalidOperationException($"{name}: slot {_slot[x, y]} has no colour");
+            }
         var cells = new List<VoxelCell>();
         for (int z = 0; z < maxDepth; z++)
-        for (int y = minY; y <= maxY; y++)
-        for (int x = minX; x <= maxX; x++)
-            if (_slot[x, y] != 0 && _depth[x, y] > z)
-                cells.Add(new VoxelCell(x - minX, y - minY, z, _slot[x, y] - 1));
+            for (int y = minY; y <= maxY; y++)
+                for (int x = minX; x <= maxX; x++)
+                    if (_slot[x, y] != 0 && _depth[x, y] > z)
+                        cells.Add(new VoxelCell(x - minX, y - minY, z, _slot[x, y] - 1));
         return new VoxelModel(name, VoxelModel.WithVisibleFaces(cells), palette,
             new Vector3Int(maxX - minX + 1, maxY - minY + 1, maxDepth));
     }

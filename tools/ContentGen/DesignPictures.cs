@@ -42,8 +42,8 @@ internal static class DesignPictures
     {
         var cells = new List<VoxelCell>();
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-            if (p.Slots[x, y] > 0) cells.Add(new VoxelCell(x, y, 0, p.Slots[x, y] - 1));
+            for (int x = 0; x < Size; x++)
+                if (p.Slots[x, y] > 0) cells.Add(new VoxelCell(x, y, 0, p.Slots[x, y] - 1));
         return new VoxelModel(p.Name, cells.ToArray(), p.Palette, new Vector3Int(Size, Size, 1));
     }
 
@@ -51,8 +51,8 @@ internal static class DesignPictures
     {
         var s = new int[Size, Size];
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-            s[x, y] = slotAt(x + 0.5f - Size / 2f, y + 0.5f - Size / 2f);
+            for (int x = 0; x < Size; x++)
+                s[x, y] = slotAt(x + 0.5f - Size / 2f, y + 0.5f - Size / 2f);
         return s;
     }
 
@@ -69,7 +69,7 @@ internal static class DesignPictures
     {
         float r = MathF.Sqrt(u * u + v * v);
         float a = MathF.Atan2(u, v);
-        float k = MathF.Cos(2.5f * a) ;
+        float k = MathF.Cos(2.5f * a);
         float edge = 3.0f + 2.6f * MathF.Pow(MathF.Abs(k), 3);
         if (r > edge) return 0;
         return r < 1.6f ? 2 : 1;

@@ -41,45 +41,45 @@ internal static class Icons
         var unpainted = new Color(0.97f, 0.97f, 0.98f, 1f);
 
         for (int py = 0; py < size; py++)
-        for (int px = 0; px < size; px++)
-        {
-            double r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < ss; sy++)
-            for (int sx = 0; sx < ss; sx++)
+            for (int px = 0; px < size; px++)
             {
-                double x = px + (sx + 0.5) / ss, y = py + (sy + 0.5) / ss;
-                if (!InRoundRect(x - tileX, y - tileX, tile, tile, radius)) continue;
-                float t = (float)((y - tileX) / tile);
-                var col = Lerp(top, bottom, t);
-                // the grid: canvas row 0 is the bag's bottom
-                int cx = (int)Math.Floor((x - gridX) / cell);
-                int cyFromTop = (int)Math.Floor((y - gridY) / cell);
-                int cy = c.Height - 1 - cyFromTop;
-                if (c.Filled(cx, cy))
-                {
-                    double fx = (x - gridX) / cell - cx, fy = (y - gridY) / cell - cyFromTop;
-                    double gap = size >= 128 ? 0.07 : 0.0;
-                    if (fx >= gap && fx <= 1 - gap && fy >= gap && fy <= 1 - gap)
+                double r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
                     {
-                        var paint = bag.Palette[c.SlotAt(cx, cy) - 1];
-                        bool painted = cx < c.Width / 2 || c.SlotAt(cx, cy) == 3; // handles are dark either way
-                        col = painted ? paint : unpainted;
-                        // a lit top face and a shaded lower edge make each cell read as a cube
-                        if (fy < 0.22) col = Lerp(col, Color.white, 0.35f);
-                        else if (fy > 0.8 || fx > 0.85) col = Lerp(col, Color.black, 0.18f);
+                        double x = px + (sx + 0.5) / ss, y = py + (sy + 0.5) / ss;
+                        if (!InRoundRect(x - tileX, y - tileX, tile, tile, radius)) continue;
+                        float t = (float)((y - tileX) / tile);
+                        var col = Lerp(top, bottom, t);
+                        // the grid: canvas row 0 is the bag's bottom
+                        int cx = (int)Math.Floor((x - gridX) / cell);
+                        int cyFromTop = (int)Math.Floor((y - gridY) / cell);
+                        int cy = c.Height - 1 - cyFromTop;
+                        if (c.Filled(cx, cy))
+                        {
+                            double fx = (x - gridX) / cell - cx, fy = (y - gridY) / cell - cyFromTop;
+                            double gap = size >= 128 ? 0.07 : 0.0;
+                            if (fx >= gap && fx <= 1 - gap && fy >= gap && fy <= 1 - gap)
+                            {
+                                var paint = bag.Palette[c.SlotAt(cx, cy) - 1];
+                                bool painted = cx < c.Width / 2 || c.SlotAt(cx, cy) == 3; // handles are dark either way
+                                col = painted ? paint : unpainted;
+                                // a lit top face and a shaded lower edge make each cell read as a cube
+                                if (fy < 0.22) col = Lerp(col, Color.white, 0.35f);
+                                else if (fy > 0.8 || fx > 0.85) col = Lerp(col, Color.black, 0.18f);
+                            }
+                            else col = Lerp(col, Color.black, 0.25f);
+                        }
+                        r += col.r; g += col.g; b += col.b; a += 1;
                     }
-                    else col = Lerp(col, Color.black, 0.25f);
+                int i = (py * size + px) * 4;
+                int n = ss * ss;
+                if (a > 0)
+                {
+                    rgba[i] = ToByte(r / a); rgba[i + 1] = ToByte(g / a); rgba[i + 2] = ToByte(b / a);
                 }
-                r += col.r; g += col.g; b += col.b; a += 1;
+                rgba[i + 3] = ToByte(a / n);
             }
-            int i = (py * size + px) * 4;
-            int n = ss * ss;
-            if (a > 0)
-            {
-                rgba[i] = ToByte(r / a); rgba[i + 1] = ToByte(g / a); rgba[i + 2] = ToByte(b / a);
-            }
-            rgba[i + 3] = ToByte(a / n);
-        }
         return rgba;
     }
 

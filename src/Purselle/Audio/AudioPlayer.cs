@@ -128,7 +128,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             case AudioEventType.Destroyed:
                 Drop(e.sourceId);
                 break;
-            // volume and mute are read from the source every frame
+                // volume and mute are read from the source every frame
         }
     }
 

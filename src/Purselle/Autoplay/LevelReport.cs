@@ -2,8 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
-using Zendrik.Engine;
 using System.Text.Json.Serialization;
+using Zendrik.Engine;
 
 namespace Purselle.Autoplay;
 

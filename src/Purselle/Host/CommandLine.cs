@@ -16,8 +16,8 @@ public sealed class CommandLine
 
     private readonly Option<bool> Headless = new("--headless") { Description = "No window, no sound: fixed 1/60 s frames as fast as the machine allows" };
     private readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays: it sweeps the finger over the object and presses continue" };
-    private readonly Option<int?> Levels = new("--levels") { CustomParser = WholeNumber,  Description = "Quit after the level-complete screen of the N-th level played" };
-    private readonly Option<int?> Seed = new("--seed") { CustomParser = WholeNumber,  Description = "Seed of the random generator (reproducible runs)" };
+    private readonly Option<int?> Levels = new("--levels") { CustomParser = WholeNumber, Description = "Quit after the level-complete screen of the N-th level played" };
+    private readonly Option<int?> Seed = new("--seed") { CustomParser = WholeNumber, Description = "Seed of the random generator (reproducible runs)" };
     private readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for saves and preferences" };
     private readonly Option<string?> Size = new("--size") { Description = "Window size WxH in pixels (default 720x1280)" };
     private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen" };
@@ -25,16 +25,16 @@ public sealed class CommandLine
     private readonly Option<bool> ForceMsaa = new("--msaa") { Description = "4x multisampling even on a software renderer such as Mesa's llvmpipe (left off there by default: it halves the frame rate)" };
     private readonly Option<bool> Mute = new("--mute") { Description = "No sound" };
     private readonly Option<string[]> Screenshot = new("--screenshot") { Description = "Write the window to this PNG file (repeatable, paired in order with --at)" };
-    private readonly Option<float[]> At = new("--at") { CustomParser = Numbers,  Description = "Game time in seconds of the matching --screenshot" };
+    private readonly Option<float[]> At = new("--at") { CustomParser = Numbers, Description = "Game time in seconds of the matching --screenshot" };
     private readonly Option<bool> Fps = new("--fps") { Description = "Show a frame-time overlay" };
     private readonly Option<string?> Recipe = new("--recipe") { Description = "Play this level recipe instead of the regular cycle" };
     private readonly Option<string?> Report = new("--report") { Description = "Write a JSON summary of the run to this file" };
-    private readonly Option<int?> FpsCap = new("--fps-cap") { CustomParser = WholeNumber,  Description = "Frame-rate cap (0 = uncapped; default: follow the display, vsync)" };
+    private readonly Option<int?> FpsCap = new("--fps-cap") { CustomParser = WholeNumber, Description = "Frame-rate cap (0 = uncapped; default: follow the display, vsync)" };
     private readonly Option<bool> LowEnd = new("--low-end") { Description = "Draw at the game's low-end frame rate (30 fps, saves battery) instead of following the display" };
-    private readonly Option<float?> FrameTime = new("--frame-time") { CustomParser = Number,  Description = "Headless: each frame lasts this many seconds (0.001 to 0.1; default 1/60)" };
-    private readonly Option<float?> Duration = new("--duration") { CustomParser = Number,  Description = "Quit after this many seconds of game time" };
+    private readonly Option<float?> FrameTime = new("--frame-time") { CustomParser = Number, Description = "Headless: each frame lasts this many seconds (0.001 to 0.1; default 1/60)" };
+    private readonly Option<float?> Duration = new("--duration") { CustomParser = Number, Description = "Quit after this many seconds of game time" };
     private readonly Option<bool> Bench = new("--bench") { Description = "Draw benchmark: instanced against one call per cube, then quit" };
-    private readonly Option<int?> BenchCubes = new("--bench-cubes") { CustomParser = WholeNumber,  Description = "Cubes in the draw benchmark (default 3000)" };
+    private readonly Option<int?> BenchCubes = new("--bench-cubes") { CustomParser = WholeNumber, Description = "Cubes in the draw benchmark (default 3000)" };
     private readonly Option<bool> Demo = new("--demo") { Description = "Show the host's own test scene instead of the game" };
     private readonly Option<string?> Record = new("--record") { Description = "Write the run's input to this replay file (attach it to a bug report)" };
     private readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file back, in a window or with --headless; the seed and the run's options come from the file" };

@@ -2,10 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
-using Tasks = System.Threading.Tasks;
 using System.Xml;
 using Zendrik;
 using Zendrik.Engine;
+using Tasks = System.Threading.Tasks;
 
 namespace Purselle.Rendering;
 

@@ -4,8 +4,8 @@ using System.Numerics;
 using Raylib_cs;
 using Zendrik.Engine;
 using Color = Zendrik.Engine.Color;
-using RenderTexture = Zendrik.Engine.RenderTexture;
 using Image = Zendrik.Engine.Image;
+using RenderTexture = Zendrik.Engine.RenderTexture;
 using Texture = Zendrik.Engine.Texture;
 
 namespace Purselle.Rendering;

@@ -143,7 +143,7 @@ internal sealed unsafe class GpuMesh
         return vbo;
     }
 
-    /// <summary>Draws <paramref name="count"/> instances of one sub-mesh in a single call.</summary>
+    /// <summary>Draws the <paramref name="instances"/> of one sub-mesh in a single call.</summary>
     public void DrawInstanced(int subMesh, ReadOnlySpan<InstanceData> instances) => DrawInstanced(subMesh, instances, 0, IndexCounts[subMesh]);
 
     /// <summary>

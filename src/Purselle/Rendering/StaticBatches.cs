@@ -518,7 +518,8 @@ internal sealed class StaticBatches
         for (int slot = 0; slot < nt; slot++)
             if (!Visible(chunk, slot)) idx[3 * slot] = idx[3 * slot + 1] = idx[3 * slot + 2] = 0;
         chunk.Mesh = new HostMesh(_pos.AsSpan(0, nv).ToArray(), _nrm.AsSpan(0, nv).ToArray(), _uv.AsSpan(0, nv).ToArray(),
-            [idx], _col.AsSpan(0, nv).ToArray()) { Facing = ranges };
+            [idx], _col.AsSpan(0, nv).ToArray())
+        { Facing = ranges };
     }
 
     /// <summary>Build index of the part of the same shape that presses against <paramref name="m"/> at <paramref name="at"/>, or −1.</summary>

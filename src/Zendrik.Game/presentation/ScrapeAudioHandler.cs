@@ -1,84 +1,83 @@
 using Zendrik.Engine;
 
-namespace Zendrik.ScrapeGame
+namespace Zendrik.ScrapeGame;
+
+/// <summary>The three sound channels (music, cube sound, task jingle); kept across scene loads.</summary>
+public class ScrapeAudioHandler : Behaviour
 {
-    /// <summary>The three sound channels (music, cube sound, task jingle); kept across scene loads.</summary>
-    public class ScrapeAudioHandler : Behaviour
+    public static ScrapeAudioHandler? instance;
+
+    public AudioSource? cachedTaskAudioSource;
+    public AudioSource? cachedTaskCompleteAudioSource;
+    public AudioSource? cachedBgAudioSource;
+
+    public static ScrapeAudioHandler? GetInstance() => instance;
+
+    protected override void Awake()
     {
-        public static ScrapeAudioHandler? instance;
-
-        public AudioSource? cachedTaskAudioSource;
-        public AudioSource? cachedTaskCompleteAudioSource;
-        public AudioSource? cachedBgAudioSource;
-
-        public static ScrapeAudioHandler? GetInstance() => instance;
-
-        protected override void Awake()
+        if (instance != null && !ReferenceEquals(instance, this))
         {
-            if (instance != null && !ReferenceEquals(instance, this))
-            {
-                Destroy(gameObject);
-                return;
-            }
-            DontDestroyOnLoad(gameObject);
-            instance = this;
-            cachedBgAudioSource = GetComponent<AudioSource>();
+            Destroy(gameObject);
+            return;
         }
-
-        protected override void OnDestroy()
-        {
-            if (ReferenceEquals(instance, this)) instance = null;
-        }
-
-        protected override void Start()
-        {
-            cachedBgAudioSource?.Play();
-            bool muted = !SoundPreference.IsSoundOn();
-            ToggleMuteSfx(muted);
-            if (cachedBgAudioSource != null) cachedBgAudioSource.mute = muted;
-        }
-
-        /// <summary>The cube channel never overlaps itself: a sound that comes while one plays is dropped.</summary>
-        public void PlayTaskSound(AudioClip? clip, float pitch)
-        {
-            var src = cachedTaskAudioSource;
-            if (src == null || clip == null) return;
-            if (src.isPlaying) return;
-            src.pitch = pitch;
-            src.clip = clip;
-            src.Play();
-        }
-
-        public void PlayTaskCompleteSound(AudioClip? clip, float pitch)
-        {
-            var src = cachedTaskCompleteAudioSource;
-            if (src == null || clip == null) return;
-            src.pitch = pitch;
-            src.PlayOneShot(clip);
-        }
-
-        public void ToggleMuteSfx(bool isSfxMuted)
-        {
-            if (cachedTaskAudioSource != null) cachedTaskAudioSource.mute = isSfxMuted;
-            if (cachedTaskCompleteAudioSource != null) cachedTaskCompleteAudioSource.mute = isSfxMuted;
-        }
-
-        public void ToggleMuteMusic(bool isMusicMuted)
-        {
-            if (cachedBgAudioSource != null) cachedBgAudioSource.mute = isMusicMuted;
-        }
+        DontDestroyOnLoad(gameObject);
+        instance = this;
+        cachedBgAudioSource = GetComponent<AudioSource>();
     }
 
-    /// <summary>
-    /// The "MusicEnabled" preference: 1 (the default) means sound on, 0 means muted.
-    /// A command-line mute forces it off for the run without touching the stored value.
-    /// </summary>
-    public static class SoundPreference
+    protected override void OnDestroy()
     {
-        public const string Key = "MusicEnabled";
-
-        public static bool ForceMuted { get; set; }
-
-        public static bool IsSoundOn() => !ForceMuted && PlayerPrefs.GetInt(Key, 1) == 1;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
+
+    protected override void Start()
+    {
+        cachedBgAudioSource?.Play();
+        bool muted = !SoundPreference.IsSoundOn();
+        ToggleMuteSfx(muted);
+        if (cachedBgAudioSource != null) cachedBgAudioSource.mute = muted;
+    }
+
+    /// <summary>The cube channel never overlaps itself: a sound that comes while one plays is dropped.</summary>
+    public void PlayTaskSound(AudioClip? clip, float pitch)
+    {
+        var src = cachedTaskAudioSource;
+        if (src == null || clip == null) return;
+        if (src.isPlaying) return;
+        src.pitch = pitch;
+        src.clip = clip;
+        src.Play();
+    }
+
+    public void PlayTaskCompleteSound(AudioClip? clip, float pitch)
+    {
+        var src = cachedTaskCompleteAudioSource;
+        if (src == null || clip == null) return;
+        src.pitch = pitch;
+        src.PlayOneShot(clip);
+    }
+
+    public void ToggleMuteSfx(bool isSfxMuted)
+    {
+        if (cachedTaskAudioSource != null) cachedTaskAudioSource.mute = isSfxMuted;
+        if (cachedTaskCompleteAudioSource != null) cachedTaskCompleteAudioSource.mute = isSfxMuted;
+    }
+
+    public void ToggleMuteMusic(bool isMusicMuted)
+    {
+        if (cachedBgAudioSource != null) cachedBgAudioSource.mute = isMusicMuted;
+    }
+}
+
+/// <summary>
+/// The "MusicEnabled" preference: 1 (the default) means sound on, 0 means muted.
+/// A command-line mute forces it off for the run without touching the stored value.
+/// </summary>
+public static class SoundPreference
+{
+    public const string Key = "MusicEnabled";
+
+    public static bool ForceMuted { get; set; }
+
+    public static bool IsSoundOn() => !ForceMuted && PlayerPrefs.GetInt(Key, 1) == 1;
 }

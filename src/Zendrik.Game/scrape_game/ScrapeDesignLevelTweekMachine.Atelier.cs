@@ -3,187 +3,186 @@ using System.Collections.Generic;
 using System.Numerics;
 using Zendrik.Engine;
 
-namespace Zendrik.ScrapeGame
+namespace Zendrik.ScrapeGame;
+
+/// <summary>
+/// The atelier: one level that plays every design task. It starts with the design set-up (a design with
+/// its mould scrape and base paint), then works a second design from waiting cubes to a coloured base,
+/// and ends with three finished designs to place into the frame, and the frame's showcase.
+/// </summary>
+public partial class ScrapeDesignLevelTweekMachine
 {
+    public const string RegularRecipe = "regular";
+    public const string AtelierRecipe = "atelier";
+    public static readonly string[] RecipeNames = { RegularRecipe, AtelierRecipe };
+
+    /// <summary>The recipe the next levels are built with.</summary>
+    public static string SelectedRecipe { get; private set; } = RegularRecipe;
+    private static bool _forNextLevelOnly;
+
+    public Task? artPiecesArrangeTask;
+
     /// <summary>
-    /// The atelier: one level that plays every design task. It starts with the design set-up (a design with
-    /// its mould scrape and base paint), then works a second design from waiting cubes to a coloured base,
-    /// and ends with three finished designs to place into the frame, and the frame's showcase.
+    /// Chooses the recipe of the following levels by name (see <see cref="RecipeNames"/>);
+    /// <paramref name="nextLevelOnly"/> falls back to the regular cycle after one level.
     /// </summary>
-    public partial class ScrapeDesignLevelTweekMachine
+    public static void SelectRecipe(string name, bool nextLevelOnly = false)
     {
-        public const string RegularRecipe = "regular";
-        public const string AtelierRecipe = "atelier";
-        public static readonly string[] RecipeNames = { RegularRecipe, AtelierRecipe };
-
-        /// <summary>The recipe the next levels are built with.</summary>
-        public static string SelectedRecipe { get; private set; } = RegularRecipe;
-        private static bool _forNextLevelOnly;
-
-        public Task? artPiecesArrangeTask;
-
-        /// <summary>
-        /// Chooses the recipe of the following levels by name (see <see cref="RecipeNames"/>);
-        /// <paramref name="nextLevelOnly"/> falls back to the regular cycle after one level.
-        /// </summary>
-        public static void SelectRecipe(string name, bool nextLevelOnly = false)
-        {
-            ArgumentNullException.ThrowIfNull(name);
-            string n = name.Trim().ToLowerInvariant();
-            if (Array.IndexOf(RecipeNames, n) < 0)
-                throw new ArgumentException($"Unknown level recipe '{name}'; the recipes are: {string.Join(", ", RecipeNames)}.", nameof(name));
-            SelectedRecipe = n;
-            _forNextLevelOnly = nextLevelOnly && n != RegularRecipe;
-        }
-
-        /// <summary>Builds the level with the selected recipe when it is not the regular one; false leaves it to the regular recipe.</summary>
-        /// <summary>The level being played was built as the atelier.</summary>
-        public static bool InAtelier { get; private set; }
-
-        /// <summary>A new run starts outside the atelier.</summary>
-        internal static void ForgetAtelier() => InAtelier = false;
-
-        internal bool TweekWithSelectedRecipe(Level l)
-        {
-            InAtelier = SelectedRecipe == AtelierRecipe;
-            if (!InAtelier) return false;
-            if (_forNextLevelOnly) SelectRecipe(RegularRecipe);
-            CreateAtelier(l);
-            return true;
-        }
-
-        /// <summary>The atelier level (see the class summary).</summary>
-        public void CreateAtelier(Level l)
-        {
-            ArgumentNullException.ThrowIfNull(l);
-            var assets = ScrapeDesignGameController.GetInstance()?.GameplayAssets
-                ?? throw new InvalidOperationException("The atelier needs the scene's ScrapeDesignGameController with its GameplayAssets.");
-            if (assets.DesignStructures.Length == 0)
-                throw new InvalidOperationException("The atelier needs design pictures (content/designs); there are none.");
-            var arrange = Require(designCubeArrangeTask, nameof(designCubeArrangeTask));
-            var iron = Require(ArtCubeIronTask, nameof(ArtCubeIronTask));
-            var scrape = Require(designCubeScrapTask, nameof(designCubeScrapTask));
-            var colour = Require(scrapBaseColorTask, nameof(scrapBaseColorTask));
-            var art = Require(artPiecesArrangeTask, nameof(artPiecesArrangeTask));
-            Require(designInvertScrapeTask, nameof(designInvertScrapeTask));
-            Require(scrapBasePaintTask, nameof(scrapBasePaintTask));
-
-            // the design recipe: a design with its mould scrape and base paint
-            var first = ChooseDesign(l);
-            first.artIndex = 0;
-            SpringLater(first);
-
-            // our own chain on a second design
-            var model = NextDesignModel(assets, first.DesignFGVoxel.Structure);
-            var second = BuildDesign(l, assets, model);
-            second.artIndex = 1;
-            SpringLater(second);
-            LevelRecipes.AppendTask<DesignCubeArrangeTask>(l, arrange).SetDesignObjects(second);
-            LevelRecipes.AppendTask<ArtCubeIronTask>(l, iron).SetDesignObjects(second);
-            LevelRecipes.AppendTask<DesignCubeScrapTask>(l, scrape).SetDesignObjects(second);
-            LevelRecipes.AppendTask<DesignInvertScrapeTask>(l, designInvertScrapeTask!).SetDesignObjects(second);
-            LevelRecipes.AppendTask<ScrapBasePaintTask>(l, scrapBasePaintTask!).SetDesignObject(second);
-            var colourTask = LevelRecipes.AppendTask<ScrapBaseColorTask>(l, colour);
-            colourTask.SetBaseObject(second.finalDesignBase!);
-            colourTask.colorPicker ??= FindObjectOfType<ColorPicker>(true) ?? ColorPickerCanvas.Build(null!);
-
-            // a third design, finished already, joins the two in the frame
-            var third = BuildDesign(l, assets, NextDesignModel(assets, model));
-            third.artIndex = 2;
-            DesignStage.HideWorkParts(third);
-            third.gameObject.SetActive(false);
-
-            var artTask = LevelRecipes.AppendTask<ArtPiecesArrangeTask>(l, art);
-            var frame = AtelierStage.BuildFrame(l.transform, 3);
-            artTask.FinalArt = frame;
-            artTask.pieceOuterPositions = AtelierStage.BuildSlots(l.transform, 3);
-            foreach (var d in new[] { first, second, third }) artTask.AddDesignPieces(d);
-
-            var stage = l.gameObject.AddComponent<DesignStage>();
-            stage.designs.AddRange(new[] { first, second, third });
-            stage.originalColours.AddRange(new[] { first, third });
-            stage.finalArt = frame;
-            var sizeRef = assets.scrapeSizeRef?.GetComponent<MeshRenderer>();
-            if (sizeRef != null) stage.designWidth = sizeRef.bounds.size.X;
-        }
-
-        private static Task Require(Task? template, string field) =>
-            template ?? throw new InvalidOperationException($"The atelier needs the configurator's {field} task template.");
-
-        // the finished base waits small and springs to full size when the design above it is scraped away
-        private static void SpringLater(DesignObject d)
-        {
-            if (d.finalDesignBase != null) d.finalDesignBase.transform.localScale = new Vector3(0.001f);
-        }
-
-        private static VoxelModel NextDesignModel(GameplayAssets assets, VoxelModel? after)
-        {
-            var all = assets.DesignStructures;
-            int i = after == null ? -1 : Array.IndexOf(all, after);
-            return all[(i + 1 + all.Length) % all.Length];
-        }
+        ArgumentNullException.ThrowIfNull(name);
+        string n = name.Trim().ToLowerInvariant();
+        if (Array.IndexOf(RecipeNames, n) < 0)
+            throw new ArgumentException($"Unknown level recipe '{name}'; the recipes are: {string.Join(", ", RecipeNames)}.", nameof(name));
+        SelectedRecipe = n;
+        _forNextLevelOnly = nextLevelOnly && n != RegularRecipe;
     }
 
-    /// <summary>The frame and the waiting slots of the atelier's closing task, built for the level.</summary>
-    public static class AtelierStage
+    /// <summary>Builds the level with the selected recipe when it is not the regular one; false leaves it to the regular recipe.</summary>
+    /// <summary>The level being played was built as the atelier.</summary>
+    public static bool InAtelier { get; private set; }
+
+    /// <summary>A new run starts outside the atelier.</summary>
+    internal static void ForgetAtelier() => InAtelier = false;
+
+    internal bool TweekWithSelectedRecipe(Level l)
     {
-        public const float Spacing = 0.85f;
-        public const float FrameY = 1.0f;
-        public const float SlotsY = -0.8f;
+        InAtelier = SelectedRecipe == AtelierRecipe;
+        if (!InAtelier) return false;
+        if (_forNextLevelOnly) SelectRecipe(RegularRecipe);
+        CreateAtelier(l);
+        return true;
+    }
 
-        public static readonly Color PlaceColour = Color.FromHex("#F3EAF7");
-        public static readonly Color HintColour = Color.FromHex("#FFD166");
+    /// <summary>The atelier level (see the class summary).</summary>
+    public void CreateAtelier(Level l)
+    {
+        ArgumentNullException.ThrowIfNull(l);
+        var assets = ScrapeDesignGameController.GetInstance()?.GameplayAssets
+            ?? throw new InvalidOperationException("The atelier needs the scene's ScrapeDesignGameController with its GameplayAssets.");
+        if (assets.DesignStructures.Length == 0)
+            throw new InvalidOperationException("The atelier needs design pictures (content/designs); there are none.");
+        var arrange = Require(designCubeArrangeTask, nameof(designCubeArrangeTask));
+        var iron = Require(ArtCubeIronTask, nameof(ArtCubeIronTask));
+        var scrape = Require(designCubeScrapTask, nameof(designCubeScrapTask));
+        var colour = Require(scrapBaseColorTask, nameof(scrapBaseColorTask));
+        var art = Require(artPiecesArrangeTask, nameof(artPiecesArrangeTask));
+        Require(designInvertScrapeTask, nameof(designInvertScrapeTask));
+        Require(scrapBasePaintTask, nameof(scrapBasePaintTask));
 
-        public static FinalArt BuildFrame(Transform parent, int places)
+        // the design recipe: a design with its mould scrape and base paint
+        var first = ChooseDesign(l);
+        first.artIndex = 0;
+        SpringLater(first);
+
+        // our own chain on a second design
+        var model = NextDesignModel(assets, first.DesignFGVoxel.Structure);
+        var second = BuildDesign(l, assets, model);
+        second.artIndex = 1;
+        SpringLater(second);
+        LevelRecipes.AppendTask<DesignCubeArrangeTask>(l, arrange).SetDesignObjects(second);
+        LevelRecipes.AppendTask<ArtCubeIronTask>(l, iron).SetDesignObjects(second);
+        LevelRecipes.AppendTask<DesignCubeScrapTask>(l, scrape).SetDesignObjects(second);
+        LevelRecipes.AppendTask<DesignInvertScrapeTask>(l, designInvertScrapeTask!).SetDesignObjects(second);
+        LevelRecipes.AppendTask<ScrapBasePaintTask>(l, scrapBasePaintTask!).SetDesignObject(second);
+        var colourTask = LevelRecipes.AppendTask<ScrapBaseColorTask>(l, colour);
+        colourTask.SetBaseObject(second.finalDesignBase!);
+        colourTask.colorPicker ??= FindObjectOfType<ColorPicker>(true) ?? ColorPickerCanvas.Build(null!);
+
+        // a third design, finished already, joins the two in the frame
+        var third = BuildDesign(l, assets, NextDesignModel(assets, model));
+        third.artIndex = 2;
+        DesignStage.HideWorkParts(third);
+        third.gameObject.SetActive(false);
+
+        var artTask = LevelRecipes.AppendTask<ArtPiecesArrangeTask>(l, art);
+        var frame = AtelierStage.BuildFrame(l.transform, 3);
+        artTask.FinalArt = frame;
+        artTask.pieceOuterPositions = AtelierStage.BuildSlots(l.transform, 3);
+        foreach (var d in new[] { first, second, third }) artTask.AddDesignPieces(d);
+
+        var stage = l.gameObject.AddComponent<DesignStage>();
+        stage.designs.AddRange(new[] { first, second, third });
+        stage.originalColours.AddRange(new[] { first, third });
+        stage.finalArt = frame;
+        var sizeRef = assets.scrapeSizeRef?.GetComponent<MeshRenderer>();
+        if (sizeRef != null) stage.designWidth = sizeRef.bounds.size.X;
+    }
+
+    private static Task Require(Task? template, string field) =>
+        template ?? throw new InvalidOperationException($"The atelier needs the configurator's {field} task template.");
+
+    // the finished base waits small and springs to full size when the design above it is scraped away
+    private static void SpringLater(DesignObject d)
+    {
+        if (d.finalDesignBase != null) d.finalDesignBase.transform.localScale = new Vector3(0.001f);
+    }
+
+    private static VoxelModel NextDesignModel(GameplayAssets assets, VoxelModel? after)
+    {
+        var all = assets.DesignStructures;
+        int i = after == null ? -1 : Array.IndexOf(all, after);
+        return all[(i + 1 + all.Length) % all.Length];
+    }
+}
+
+/// <summary>The frame and the waiting slots of the atelier's closing task, built for the level.</summary>
+public static class AtelierStage
+{
+    public const float Spacing = 0.85f;
+    public const float FrameY = 1.0f;
+    public const float SlotsY = -0.8f;
+
+    public static readonly Color PlaceColour = Color.FromHex("#F3EAF7");
+    public static readonly Color HintColour = Color.FromHex("#FFD166");
+
+    public static FinalArt BuildFrame(Transform parent, int places)
+    {
+        var go = new GameObject("FinalArt", parent);
+        go.SetActive(false);
+        go.transform.localPosition = new Vector3(0f, FrameY, 0f);
+        var art = go.AddComponent<FinalArt>();
+        art.baseColor = PlaceColour;
+        art.hintColor = HintColour;
+        var cube = Mesh.CreateCube("ArtPlace");
+        var list = new List<Transform>();
+        for (int i = 0; i < places; i++)
         {
-            var go = new GameObject("FinalArt", parent);
-            go.SetActive(false);
-            go.transform.localPosition = new Vector3(0f, FrameY, 0f);
-            var art = go.AddComponent<FinalArt>();
-            art.baseColor = PlaceColour;
-            art.hintColor = HintColour;
-            var cube = Mesh.CreateCube("ArtPlace");
-            var list = new List<Transform>();
-            for (int i = 0; i < places; i++)
-            {
-                var place = new GameObject("ArtBase_" + i, go.transform) { tag = "ArtBase" };
-                place.transform.localPosition = new Vector3((i - (places - 1) / 2f) * Spacing, 0f, -0.05f); // in front of the touch surface
-                place.transform.localScale = new Vector3(0.74f, 0.74f, 0.04f);
-                place.AddComponent<MeshFilter>().sharedMesh = cube;
-                place.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "ArtPlace", color = PlaceColour };
-                place.AddComponent<BoxCollider>();
-                list.Add(place.transform);
-            }
-            art.artBases = list.ToArray();
-
-            var frame = new GameObject("Frame", go.transform);
-            frame.transform.localPosition = new Vector3(0f, 0f, 0.1f);
-            var plate = new GameObject("FramePlate", frame.transform);
-            plate.transform.localScale = new Vector3(places * Spacing + 0.3f, 1.15f, 0.06f);
-            plate.AddComponent<MeshFilter>().sharedMesh = cube;
-            plate.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Frame", color = Color.white };
-            // the frame's own renderer takes the showcase colour; its plate shares that material
-            frame.AddComponent<MeshFilter>().sharedMesh = cube;
-            var fr = frame.AddComponent<MeshRenderer>();
-            fr.sharedMaterial = plate.GetComponent<MeshRenderer>()!.sharedMaterial;
-            frame.transform.localScale = Vector3.One;
-            fr.enabled = false;
-            plate.GetComponent<MeshRenderer>()!.sharedMaterial = fr.material;
-            art.Frame = frame;
-            return art;
+            var place = new GameObject("ArtBase_" + i, go.transform) { tag = "ArtBase" };
+            place.transform.localPosition = new Vector3((i - (places - 1) / 2f) * Spacing, 0f, -0.05f); // in front of the touch surface
+            place.transform.localScale = new Vector3(0.74f, 0.74f, 0.04f);
+            place.AddComponent<MeshFilter>().sharedMesh = cube;
+            place.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "ArtPlace", color = PlaceColour };
+            place.AddComponent<BoxCollider>();
+            list.Add(place.transform);
         }
+        art.artBases = list.ToArray();
 
-        public static Transform[] BuildSlots(Transform parent, int count)
+        var frame = new GameObject("Frame", go.transform);
+        frame.transform.localPosition = new Vector3(0f, 0f, 0.1f);
+        var plate = new GameObject("FramePlate", frame.transform);
+        plate.transform.localScale = new Vector3(places * Spacing + 0.3f, 1.15f, 0.06f);
+        plate.AddComponent<MeshFilter>().sharedMesh = cube;
+        plate.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Frame", color = Color.white };
+        // the frame's own renderer takes the showcase colour; its plate shares that material
+        frame.AddComponent<MeshFilter>().sharedMesh = cube;
+        var fr = frame.AddComponent<MeshRenderer>();
+        fr.sharedMaterial = plate.GetComponent<MeshRenderer>()!.sharedMaterial;
+        frame.transform.localScale = Vector3.One;
+        fr.enabled = false;
+        plate.GetComponent<MeshRenderer>()!.sharedMaterial = fr.material;
+        art.Frame = frame;
+        return art;
+    }
+
+    public static Transform[] BuildSlots(Transform parent, int count)
+    {
+        var slots = new Transform[count];
+        for (int i = 0; i < count; i++)
         {
-            var slots = new Transform[count];
-            for (int i = 0; i < count; i++)
-            {
-                var slot = new GameObject("PieceSlot_" + i, parent) { tag = "ArtPiece" };
-                slot.transform.localPosition = new Vector3((i - (count - 1) / 2f) * Spacing, SlotsY, 0f);
-                slot.AddComponent<BoxCollider>().size = new Vector3(0.78f, 0.78f, 0.1f);
-                slots[i] = slot.transform;
-            }
-            return slots;
+            var slot = new GameObject("PieceSlot_" + i, parent) { tag = "ArtPiece" };
+            slot.transform.localPosition = new Vector3((i - (count - 1) / 2f) * Spacing, SlotsY, 0f);
+            slot.AddComponent<BoxCollider>().size = new Vector3(0.78f, 0.78f, 0.1f);
+            slots[i] = slot.transform;
         }
+        return slots;
     }
 }

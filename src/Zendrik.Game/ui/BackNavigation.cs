@@ -4,149 +4,148 @@ using System.Numerics;
 using Zendrik.Engine;
 using Zendrik.ScrapeGame;
 
-namespace Zendrik
+namespace Zendrik;
+
+/// <summary>
+/// The back key (Esc, a gamepad's B, a phone's back button) steps back one place: it closes the newest
+/// open popup (if it can be closed now), else leaves the atelier, else on the home screen asks whether to quit. During a level
+/// it does nothing, so a stray press never throws away a half-painted bag.
+/// </summary>
+public static class BackNavigation
 {
-    /// <summary>
-    /// The back key (Esc, a gamepad's B, a phone's back button) steps back one place: it closes the newest
-    /// open popup (if it can be closed now), else leaves the atelier, else on the home screen asks whether to quit. During a level
-    /// it does nothing, so a stray press never throws away a half-painted bag.
-    /// </summary>
-    public static class BackNavigation
+    private static readonly List<HudPopup> _open = new();
+
+    /// <summary>Popups in the order they opened; the last one is closed first.</summary>
+    public static IReadOnlyList<HudPopup> OpenPopups => _open;
+
+    internal static void Opened(HudPopup popup)
     {
-        private static readonly List<HudPopup> _open = new();
+        _open.Remove(popup);
+        _open.Add(popup);
+    }
 
-        /// <summary>Popups in the order they opened; the last one is closed first.</summary>
-        public static IReadOnlyList<HudPopup> OpenPopups => _open;
+    internal static void Closed(HudPopup popup) => _open.Remove(popup);
 
-        internal static void Opened(HudPopup popup)
+    /// <summary>What one press of the back key did.</summary>
+    public enum Step { Nothing, ClosedPopup, LeftAtelier, AskedToQuit }
+
+    public static Step Back()
+    {
+        for (int i = _open.Count - 1; i >= 0; i--)
         {
+            var popup = _open[i];
+            if (popup == null || !popup.gameObject.activeInHierarchy) { _open.RemoveAt(i); continue; }
+            // a popup that cannot be left yet (the chest room while keys are left) keeps the back key too
+            if (!popup.ClosableByBack) return Step.Nothing;
+            popup.Close();
             _open.Remove(popup);
-            _open.Add(popup);
+            return Step.ClosedPopup;
         }
-
-        internal static void Closed(HudPopup popup) => _open.Remove(popup);
-
-        /// <summary>What one press of the back key did.</summary>
-        public enum Step { Nothing, ClosedPopup, LeftAtelier, AskedToQuit }
-
-        public static Step Back()
+        if (ScrapeDesignLevelTweekMachine.InAtelier)
         {
-            for (int i = _open.Count - 1; i >= 0; i--)
-            {
-                var popup = _open[i];
-                if (popup == null || !popup.gameObject.activeInHierarchy) { _open.RemoveAt(i); continue; }
-                // a popup that cannot be left yet (the chest room while keys are left) keeps the back key too
-                if (!popup.ClosableByBack) return Step.Nothing;
-                popup.Close();
-                _open.Remove(popup);
-                return Step.ClosedPopup;
-            }
-            if (ScrapeDesignLevelTweekMachine.InAtelier)
-            {
-                AtelierContent.LeaveAtelier();
-                return Step.LeftAtelier;
-            }
-            var home = Behaviour.FindObjectOfType<HomeScreen>();
-            if (home != null && home.IsShowing)
-            {
-                QuitConfirm.Open();
-                return Step.AskedToQuit;
-            }
-            return Step.Nothing;
+            AtelierContent.LeaveAtelier();
+            return Step.LeftAtelier;
         }
-
-        internal static void ResetForTests() => _open.Clear();
+        var home = Behaviour.FindObjectOfType<HomeScreen>();
+        if (home != null && home.IsShowing)
+        {
+            QuitConfirm.Open();
+            return Step.AskedToQuit;
+        }
+        return Step.Nothing;
     }
 
-    /// <summary>Reads the back key once a frame; lives with the HUD for the whole run.</summary>
-    public class BackButton : Behaviour
-    {
-        public static BackButton Build()
-        {
-            var go = new GameObject("BackButton");
-            DontDestroyOnLoad(go);
-            return go.AddComponent<BackButton>();
-        }
+    internal static void ResetForTests() => _open.Clear();
+}
 
-        protected override void Update()
-        {
-            if (Input.GetKeyDown(KeyCode.Escape)) BackNavigation.Back();
-        }
+/// <summary>Reads the back key once a frame; lives with the HUD for the whole run.</summary>
+public class BackButton : Behaviour
+{
+    public static BackButton Build()
+    {
+        var go = new GameObject("BackButton");
+        DontDestroyOnLoad(go);
+        return go.AddComponent<BackButton>();
     }
 
-    /// <summary>"Quit the game?" with Quit and Cancel; the back key on it cancels, like every popup.</summary>
-    public static class QuitConfirm
+    protected override void Update()
     {
-        public const string Title = "Quit the game?";
-        public const string Body = "Your bags are saved.";
-        private static readonly Color Ink = UiKit.Ink;
-        private static readonly Color Paper = UiKit.Paper;
-        private static readonly Color Accent = UiKit.Accent;
-        private static readonly Color Shade = UiKit.Shade;
+        if (Input.GetKeyDown(KeyCode.Escape)) BackNavigation.Back();
+    }
+}
 
-        public static HudPopup Open()
-        {
-            var root = new GameObject("QuitConfirm", null, ui: true);
-            root.SetActive(false);
-            var canvas = root.AddComponent<Canvas>();
-            canvas.sortingOrder = 45;
-            root.AddComponent<CanvasScaler>();
-            var popup = root.AddComponent<HudPopup>();
+/// <summary>"Quit the game?" with Quit and Cancel; the back key on it cancels, like every popup.</summary>
+public static class QuitConfirm
+{
+    public const string Title = "Quit the game?";
+    public const string Body = "Your bags are saved.";
+    private static readonly Color Ink = UiKit.Ink;
+    private static readonly Color Paper = UiKit.Paper;
+    private static readonly Color Accent = UiKit.Accent;
+    private static readonly Color Shade = UiKit.Shade;
 
-            var dim = Node(root.transform, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<Image>();
-            dim.color = Shade;
-            dim.raycastTarget = true;
-            var card = Node(root.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(860, 560)).AddComponent<Image>();
-            card.color = Paper;
-            card.cornerRadius = 60;
-            card.raycastTarget = true;
-            popup.title = Label(card.transform, "Title", LanguageManager.Translate(Title), 68, Ink, new Vector2(0, 150), new Vector2(780, 120), bold: true);
-            Label(card.transform, "Body", LanguageManager.Translate(Body), 48, Ink, new Vector2(0, 20), new Vector2(780, 100), bold: false);
-            popup.closeButton = ButtonNode(card.transform, "CancelButton", LanguageManager.Translate("Cancel"), Ink, new Vector2(-200, -170), popup.Close);
-            ButtonNode(card.transform, "QuitButton", LanguageManager.Translate("Quit"), Accent, new Vector2(200, -170), Application.Quit);
-            root.SetActive(true);
-            return popup;
-        }
+    public static HudPopup Open()
+    {
+        var root = new GameObject("QuitConfirm", null, ui: true);
+        root.SetActive(false);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = 45;
+        root.AddComponent<CanvasScaler>();
+        var popup = root.AddComponent<HudPopup>();
 
-        private static GameObject Node(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position = default)
-        {
-            var go = new GameObject(name, parent, ui: true);
-            var rt = (RectTransform)go.transform;
-            rt.anchorMin = anchorMin;
-            rt.anchorMax = anchorMax;
-            rt.sizeDelta = size;
-            rt.anchoredPosition = position;
-            return go;
-        }
+        var dim = Node(root.transform, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<Image>();
+        dim.color = Shade;
+        dim.raycastTarget = true;
+        var card = Node(root.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(860, 560)).AddComponent<Image>();
+        card.color = Paper;
+        card.cornerRadius = 60;
+        card.raycastTarget = true;
+        popup.title = Label(card.transform, "Title", LanguageManager.Translate(Title), 68, Ink, new Vector2(0, 150), new Vector2(780, 120), bold: true);
+        Label(card.transform, "Body", LanguageManager.Translate(Body), 48, Ink, new Vector2(0, 20), new Vector2(780, 100), bold: false);
+        popup.closeButton = ButtonNode(card.transform, "CancelButton", LanguageManager.Translate("Cancel"), Ink, new Vector2(-200, -170), popup.Close);
+        ButtonNode(card.transform, "QuitButton", LanguageManager.Translate("Quit"), Accent, new Vector2(200, -170), Application.Quit);
+        root.SetActive(true);
+        return popup;
+    }
 
-        private static Text Label(Transform parent, string name, string content, int size, Color color, Vector2 position, Vector2 box, bool bold)
-        {
-            var text = Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), box, position).AddComponent<Text>();
-            text.text = content;
-            text.fontSize = size;
-            text.color = color;
-            text.alignment = TextAnchor.MiddleCenter;
-            text.raycastTarget = false;
-            text.resizeTextForBestFit = true;
-            text.resizeTextMaxSize = size;
-            text.resizeTextMinSize = size / 2;
-            if (bold) text.fontStyle = FontStyle.Bold;
-            return text;
-        }
+    private static GameObject Node(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position = default)
+    {
+        var go = new GameObject(name, parent, ui: true);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return go;
+    }
 
-        private static Button ButtonNode(Transform parent, string name, string label, Color color, Vector2 position, Action onClick)
-        {
-            var go = Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(340, 130), position);
-            var face = go.AddComponent<Image>();
-            face.color = color;
-            face.cornerRadius = 65;
-            face.raycastTarget = true;
-            var button = go.AddComponent<Button>();
-            button.targetGraphic = face;
-            button.onClick.AddListener(() => onClick());
-            var text = Label(go.transform, "Text", label, 56, Color.white, Vector2.Zero, new Vector2(320, 120), bold: true);
-            text.raycastTarget = false;
-            return button;
-        }
+    private static Text Label(Transform parent, string name, string content, int size, Color color, Vector2 position, Vector2 box, bool bold)
+    {
+        var text = Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), box, position).AddComponent<Text>();
+        text.text = content;
+        text.fontSize = size;
+        text.color = color;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = size;
+        text.resizeTextMinSize = size / 2;
+        if (bold) text.fontStyle = FontStyle.Bold;
+        return text;
+    }
+
+    private static Button ButtonNode(Transform parent, string name, string label, Color color, Vector2 position, Action onClick)
+    {
+        var go = Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(340, 130), position);
+        var face = go.AddComponent<Image>();
+        face.color = color;
+        face.cornerRadius = 65;
+        face.raycastTarget = true;
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.onClick.AddListener(() => onClick());
+        var text = Label(go.transform, "Text", label, 56, Color.white, Vector2.Zero, new Vector2(320, 120), bold: true);
+        text.raycastTarget = false;
+        return button;
     }
 }

@@ -1,24 +1,23 @@
 using Zendrik.Engine;
 
-namespace Zendrik
+namespace Zendrik;
+
+/// <summary>A popup opened by the HUD: a panel with a title and a close control; closing removes it.</summary>
+public class HudPopup : Behaviour
 {
-    /// <summary>A popup opened by the HUD: a panel with a title and a close control; closing removes it.</summary>
-    public class HudPopup : Behaviour
-    {
-        public Text? title;
-        public Button? closeButton;
+    public Text? title;
+    public Button? closeButton;
 
-        /// <summary>Whether a popup is showing: touches then belong to it, not to the bag behind it.</summary>
-        public static bool AnyOpen => FindObjectOfType<HudPopup>() != null;
+    /// <summary>Whether a popup is showing: touches then belong to it, not to the bag behind it.</summary>
+    public static bool AnyOpen => FindObjectOfType<HudPopup>() != null;
 
-        public void Close() => Destroy(gameObject);
+    public void Close() => Destroy(gameObject);
 
-        /// <summary>The back key closes a popup only where the popup itself offers a way out (its close control showing and usable).</summary>
-        public bool ClosableByBack => closeButton == null || (closeButton.gameObject.activeInHierarchy && closeButton.interactable);
+    /// <summary>The back key closes a popup only where the popup itself offers a way out (its close control showing and usable).</summary>
+    public bool ClosableByBack => closeButton == null || (closeButton.gameObject.activeInHierarchy && closeButton.interactable);
 
-        // the back key closes the newest open popup, whichever it is
-        protected override void OnEnable() => BackNavigation.Opened(this);
+    // the back key closes the newest open popup, whichever it is
+    protected override void OnEnable() => BackNavigation.Opened(this);
 
-        protected override void OnDisable() => BackNavigation.Closed(this);
-    }
+    protected override void OnDisable() => BackNavigation.Closed(this);
 }

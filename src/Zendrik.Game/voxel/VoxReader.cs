@@ -282,12 +282,12 @@ public static class VoxReader
         int i = 0;
         uint[] cube = { 0xFF, 0xCC, 0x99, 0x66, 0x33, 0x00 };
         foreach (uint r in cube)
-        foreach (uint g in cube)
-        foreach (uint b in cube)
-        {
-            if (r == 0 && g == 0 && b == 0) continue;
-            p[i++] = r << 24 | g << 16 | b << 8 | 0xFF;
-        }
+            foreach (uint g in cube)
+                foreach (uint b in cube)
+                {
+                    if (r == 0 && g == 0 && b == 0) continue;
+                    p[i++] = r << 24 | g << 16 | b << 8 | 0xFF;
+                }
         uint[] ramp = { 0xEE, 0xDD, 0xBB, 0xAA, 0x88, 0x77, 0x55, 0x44, 0x22, 0x11 };
         foreach (uint v in ramp) p[i++] = v << 24 | 0xFF;
         foreach (uint v in ramp) p[i++] = v << 16 | 0xFF;

@@ -28,7 +28,9 @@ public class DeterminismTests
     public static string PileAndSweep()
     {
         World.Reset();
-        var cubes = (from x in Enumerable.Range(0, 4) from y in Enumerable.Range(0, 4) from z in Enumerable.Range(0, 4)
+        var cubes = (from x in Enumerable.Range(0, 4)
+                     from y in Enumerable.Range(0, 4)
+                     from z in Enumerable.Range(0, 4)
                      select Build.Cube($"c{x}{y}{z}", new Vector3(x * 0.21f, 0.3f + y * 0.21f, z * 0.21f), 0.2f, kinematic: false)).ToArray();
         var floor = Build.Cube("floor", new Vector3(0.3f, -0.5f, 0.3f), 1f);
         floor.transform.localScale = new Vector3(4, 1, 4);

@@ -134,18 +134,18 @@ public class CloneAndSceneTests
         try
         {
 
-        Resources.RegisterFactory("Levels/ScrapDesignLevels/Level1", () => new GameObject("Level1"));
-        var level = Resources.Load<GameObject>("Levels/ScrapDesignLevels/Level1");
-        Assert.NotNull(level);
-        Assert.True(level!.isTemplate);
-        Assert.Same(level, Resources.Load<GameObject>("Levels/ScrapDesignLevels/Level1"));
+            Resources.RegisterFactory("Levels/ScrapDesignLevels/Level1", () => new GameObject("Level1"));
+            var level = Resources.Load<GameObject>("Levels/ScrapDesignLevels/Level1");
+            Assert.NotNull(level);
+            Assert.True(level!.isTemplate);
+            Assert.Same(level, Resources.Load<GameObject>("Levels/ScrapDesignLevels/Level1"));
 
-        Assert.Equal("<t/>", Resources.Load<TextAsset>("GameTexts/GameTexts")!.text);
-        Assert.Null(Resources.Load<TextAsset>("GameTexts/Missing"));
-        var missing = Assert.Throws<ResourceException>(() => Resources.LoadRequired<TextAsset>("GameTexts/Missing"));
-        Assert.Contains("GameTexts/Missing", missing.Message);
-        foreach (var bad in new[] { "../secret", "GameTexts/../../secret", "/etc/passwd", "a//b", "./x", "C:/x" })
-            Assert.Throws<ResourceException>(() => Resources.Load<TextAsset>(bad));
+            Assert.Equal("<t/>", Resources.Load<TextAsset>("GameTexts/GameTexts")!.text);
+            Assert.Null(Resources.Load<TextAsset>("GameTexts/Missing"));
+            var missing = Assert.Throws<ResourceException>(() => Resources.LoadRequired<TextAsset>("GameTexts/Missing"));
+            Assert.Contains("GameTexts/Missing", missing.Message);
+            foreach (var bad in new[] { "../secret", "GameTexts/../../secret", "/etc/passwd", "a//b", "./x", "C:/x" })
+                Assert.Throws<ResourceException>(() => Resources.Load<TextAsset>(bad));
         }
         finally
         {

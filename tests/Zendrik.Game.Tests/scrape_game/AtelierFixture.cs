@@ -42,12 +42,12 @@ internal sealed class AtelierFixture : IDisposable
     {
         var cells = new List<VoxelCell>();
         for (int z = 0; z < depth; z++)
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int p = paletteOf(x, y);
-            if (p >= 0) cells.Add(new VoxelCell(x, y, z, p));
-        }
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int p = paletteOf(x, y);
+                    if (p >= 0) cells.Add(new VoxelCell(x, y, z, p));
+                }
         var palette = Enumerable.Range(0, Math.Max(colours, 6)).Select(i => Color.HSVToRGB(i / 6f, 0.6f, 0.9f)).ToArray();
         return new VoxelModel(name, cells.ToArray(), palette, new Vector3Int(w, h, depth));
     }

@@ -94,8 +94,8 @@ internal sealed class PlayScene : IDisposable
         int step = spaced ? 2 : 1;
         var cells = new List<VoxelCell>();
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            cells.Add(new VoxelCell(x * step, y * step, 0, (x + y) % colours));
+            for (int x = 0; x < w; x++)
+                cells.Add(new VoxelCell(x * step, y * step, 0, (x + y) % colours));
         var palette = Enumerable.Range(0, colours).Select(i => Color.HSVToRGB(i / (float)colours, 0.6f, 0.9f)).ToArray();
         return new VoxelModel(name, cells.ToArray(), palette, new Vector3Int((w - 1) * step + 1, (h - 1) * step + 1, 1));
     }

@@ -22,6 +22,7 @@ internal sealed class UiScene : IDisposable
     public readonly UIManager Manager;
 
     /// <param name="boot">Start the game as the host does first (game manager and its loading scene).</param>
+    /// <param name="beforeUi">Runs once the scene's camera and sound are up, before the screens are built.</param>
     public UiScene(bool boot = false, Action? beforeUi = null)
     {
         _world = new GameWorld();

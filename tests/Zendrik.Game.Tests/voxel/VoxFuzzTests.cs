@@ -33,38 +33,38 @@ public sealed class VoxFuzzTests
             switch (rng.Next(7))
             {
                 case 0: // bit flip
-                    { int i = rng.Next(b.Count); b[i] ^= (byte)(1 << rng.Next(8)); break; }
+                { int i = rng.Next(b.Count); b[i] ^= (byte)(1 << rng.Next(8)); break; }
                 case 1: // a random byte
                     b[rng.Next(b.Count)] = (byte)rng.Next(256); break;
                 case 2: // a size or count field overwritten with an extreme value
-                    {
-                        int[] extremes = { 0, -1, 1, int.MaxValue, int.MinValue, 257, 65536, 1 << 24, b.Count, b.Count - 11 };
-                        int at = rng.Next(Math.Max(1, b.Count / 4)) * 4;
-                        var v = BitConverter.GetBytes(extremes[rng.Next(extremes.Length)]);
-                        for (int k = 0; k < 4 && at + k < b.Count; k++) b[at + k] = v[k];
-                        break;
-                    }
+                {
+                    int[] extremes = { 0, -1, 1, int.MaxValue, int.MinValue, 257, 65536, 1 << 24, b.Count, b.Count - 11 };
+                    int at = rng.Next(Math.Max(1, b.Count / 4)) * 4;
+                    var v = BitConverter.GetBytes(extremes[rng.Next(extremes.Length)]);
+                    for (int k = 0; k < 4 && at + k < b.Count; k++) b[at + k] = v[k];
+                    break;
+                }
                 case 3: // cut short
-                    { int keep = rng.Next(b.Count); b.RemoveRange(keep, b.Count - keep); break; }
+                { int keep = rng.Next(b.Count); b.RemoveRange(keep, b.Count - keep); break; }
                 case 4: // a slice repeated
-                    {
-                        int from = rng.Next(b.Count), len = Math.Min(rng.Next(64), b.Count - from);
-                        b.InsertRange(rng.Next(b.Count), b.GetRange(from, len));
-                        break;
-                    }
+                {
+                    int from = rng.Next(b.Count), len = Math.Min(rng.Next(64), b.Count - from);
+                    b.InsertRange(rng.Next(b.Count), b.GetRange(from, len));
+                    break;
+                }
                 case 5: // random bytes inserted
-                    {
-                        var junk = new byte[rng.Next(1, 32)];
-                        rng.NextBytes(junk);
-                        b.InsertRange(rng.Next(b.Count), junk);
-                        break;
-                    }
+                {
+                    var junk = new byte[rng.Next(1, 32)];
+                    rng.NextBytes(junk);
+                    b.InsertRange(rng.Next(b.Count), junk);
+                    break;
+                }
                 default: // a slice removed
-                    {
-                        int from = rng.Next(b.Count);
-                        b.RemoveRange(from, Math.Min(rng.Next(1, 64), b.Count - from));
-                        break;
-                    }
+                {
+                    int from = rng.Next(b.Count);
+                    b.RemoveRange(from, Math.Min(rng.Next(1, 64), b.Count - from));
+                    break;
+                }
             }
         }
         return b.ToArray();

@@ -59,9 +59,9 @@ internal sealed class VoxelFixture : IDisposable
     {
         var cells = new List<VoxelCell>();
         for (int z = 0; z < d; z++)
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            cells.Add(new VoxelCell(x, y, z, paletteOf(x, y, z)));
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    cells.Add(new VoxelCell(x, y, z, paletteOf(x, y, z)));
         var palette = Enumerable.Range(0, colours).Select(i => Color.HSVToRGB(i / (float)colours, 0.6f, 0.9f)).ToArray();
         return new VoxelModel(name, cells.ToArray(), palette, new Vector3Int(w, h, d));
     }

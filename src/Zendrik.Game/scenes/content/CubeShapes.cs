@@ -135,28 +135,28 @@ public static class CubeShapes
         // edges: between two faces whose normals are a and c, running along the third axis e
         var axes = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
         for (int i = 0; i < 3; i++)
-        for (int j = i + 1; j < 3; j++)
-        {
-            var e = axes[3 - i - j];
-            foreach (float si in new[] { -1f, 1f })
-            foreach (float sj in new[] { -1f, 1f })
+            for (int j = i + 1; j < 3; j++)
             {
-                var a = axes[i] * si;
-                var c = axes[j] * sj;
-                var p0 = a * h + c * k;
-                var p1 = a * k + c * h;
-                b.Quad(p0 - e * k, p0 + e * k, p1 + e * k, p1 - e * k, Vector3.Normalize(a + c));
+                var e = axes[3 - i - j];
+                foreach (float si in new[] { -1f, 1f })
+                    foreach (float sj in new[] { -1f, 1f })
+                    {
+                        var a = axes[i] * si;
+                        var c = axes[j] * sj;
+                        var p0 = a * h + c * k;
+                        var p1 = a * k + c * h;
+                        b.Quad(p0 - e * k, p0 + e * k, p1 + e * k, p1 - e * k, Vector3.Normalize(a + c));
+                    }
             }
-        }
 
         // corners
         foreach (float sx in new[] { -1f, 1f })
-        foreach (float sy in new[] { -1f, 1f })
-        foreach (float sz in new[] { -1f, 1f })
-        {
-            var x = new Vector3(sx, 0, 0); var y = new Vector3(0, sy, 0); var z = new Vector3(0, 0, sz);
-            b.Triangle(x * h + y * k + z * k, x * k + y * h + z * k, x * k + y * k + z * h, Vector3.Normalize(x + y + z));
-        }
+            foreach (float sy in new[] { -1f, 1f })
+                foreach (float sz in new[] { -1f, 1f })
+                {
+                    var x = new Vector3(sx, 0, 0); var y = new Vector3(0, sy, 0); var z = new Vector3(0, 0, sz);
+                    b.Triangle(x * h + y * k + z * k, x * k + y * h + z * k, x * k + y * k + z * h, Vector3.Normalize(x + y + z));
+                }
         return b.Build("BevelledCube");
     }
 

@@ -97,21 +97,21 @@ public static class DesignTemplates
         var mesh = Mesh.CreateCube("ArtCubePiece");
         int i = 0;
         foreach (float y in new[] { -0.25f, 0.25f })
-        foreach (float x in new[] { -0.25f, 0.25f })
-        {
-            var piece = new GameObject("Piece_" + i++, root.transform) { tag = "CubeCollider" };
-            piece.transform.localPosition = new Vector3(x, y, 0);
-            piece.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
-            piece.AddComponent<MeshFilter>().sharedMesh = mesh;
-            var r = piece.AddComponent<MeshRenderer>();
-            r.sharedMaterial = new Material { name = "ArtCubePiece", color = Color.white };
-            r.enabled = false;
-            var col = piece.AddComponent<BoxCollider>();
-            col.size = new Vector3(0.96f);
-            col.enabled = false;
-            FrozenBody(piece);
-            AudioContent.AddPieceSounds(piece);
-        }
+            foreach (float x in new[] { -0.25f, 0.25f })
+            {
+                var piece = new GameObject("Piece_" + i++, root.transform) { tag = "CubeCollider" };
+                piece.transform.localPosition = new Vector3(x, y, 0);
+                piece.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+                piece.AddComponent<MeshFilter>().sharedMesh = mesh;
+                var r = piece.AddComponent<MeshRenderer>();
+                r.sharedMaterial = new Material { name = "ArtCubePiece", color = Color.white };
+                r.enabled = false;
+                var col = piece.AddComponent<BoxCollider>();
+                col.size = new Vector3(0.96f);
+                col.enabled = false;
+                FrozenBody(piece);
+                AudioContent.AddPieceSounds(piece);
+            }
         return root;
     }
 
@@ -169,18 +169,18 @@ public static class DesignTemplates
         var mesh = Mesh.CreateCube("MouldPiece");
         var material = new Material { name = "Mould", color = MouldColour };
         for (int y = 0; y < size.y; y++)
-        for (int x = 0; x < size.x; x++)
-        {
-            if (filled.Contains((x, y))) continue;
-            var piece = new GameObject($"Mould ({x}, {y})", root.transform) { tag = "ScrapeInvert" };
-            piece.transform.localPosition = origin + new Vector3(x * s, y * s, 0f);
-            piece.transform.localScale = new Vector3(s);
-            piece.AddComponent<MeshFilter>().sharedMesh = mesh;
-            piece.AddComponent<MeshRenderer>().sharedMaterial = material;
-            piece.AddComponent<BoxCollider>().size = new Vector3(0.96f);
-            FrozenBody(piece);
-            AudioContent.AddPieceSounds(piece);
-        }
+            for (int x = 0; x < size.x; x++)
+            {
+                if (filled.Contains((x, y))) continue;
+                var piece = new GameObject($"Mould ({x}, {y})", root.transform) { tag = "ScrapeInvert" };
+                piece.transform.localPosition = origin + new Vector3(x * s, y * s, 0f);
+                piece.transform.localScale = new Vector3(s);
+                piece.AddComponent<MeshFilter>().sharedMesh = mesh;
+                piece.AddComponent<MeshRenderer>().sharedMaterial = material;
+                piece.AddComponent<BoxCollider>().size = new Vector3(0.96f);
+                FrozenBody(piece);
+                AudioContent.AddPieceSounds(piece);
+            }
         return root;
     }
 }

@@ -1,8 +1,7 @@
-namespace Zendrik.ScrapeGame.BonusGame
+namespace Zendrik.ScrapeGame.BonusGame;
+
+/// <summary>The bonus scene's mode controller: the regular one in every respect.</summary>
+public class ScrapBonusGameController : ScrapeDesignGameController
 {
-    /// <summary>The bonus scene's mode controller: the regular one in every respect.</summary>
-    public class ScrapBonusGameController : ScrapeDesignGameController
-    {
-        public static new ScrapBonusGameController? GetInstance() => GameController.instance as ScrapBonusGameController;
-    }
+    public static new ScrapBonusGameController? GetInstance() => GameController.instance as ScrapBonusGameController;
 }

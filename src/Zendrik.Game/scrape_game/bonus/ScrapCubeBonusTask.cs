@@ -1,7 +1,6 @@
-namespace Zendrik.ScrapeGame.BonusGame
+namespace Zendrik.ScrapeGame.BonusGame;
+
+/// <summary>Bonus scraping: the regular scrape task as it is.</summary>
+public class ScrapCubeBonusTask : CubeScrapeTask
 {
-    /// <summary>Bonus scraping: the regular scrape task as it is.</summary>
-    public class ScrapCubeBonusTask : CubeScrapeTask
-    {
-    }
 }
