@@ -134,13 +134,16 @@ public sealed class WindowTests : IDisposable
     [DisplayFact]
     public void Cubes_drawn_as_chunk_meshes_look_the_same_as_cubes_drawn_one_by_one()
     {
-        // by 0.5 s the demo's cubes have rested long enough to be merged; "no-batching" draws each on its own
+        // one process, one frame: the shot as drawn, and ("shot-compare") the same frame with every cube drawn on
+        // its own. Two runs compared at a game time would each have reached it in as many frames as the load
+        // allowed. By 2.1 s of game time the run has been going 2 s on the wall clock, so the "frames" line is
+        // there to say that cubes were merged (they rest 6 frames first).
         var merged = Path.Combine(_dir, "merged.png");
-        var single = Path.Combine(_dir, "single.png");
-        var (code, _, stderr) = HostProcess.Run(new Dictionary<string, string?> { ["PURSELLE_DIAG"] = "frames" }, _dir, "--demo", "--mute", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", merged, "--at", "0.5");
+        var single = Path.ChangeExtension(merged, ".single.png");
+        var (code, stdout, stderr) = HostProcess.Run(new Dictionary<string, string?> { ["PURSELLE_DIAG"] = "frames,shot-compare" }, _dir, "--demo", "--mute", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", merged, "--at", "2.1");
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        (code, _, stderr) = HostProcess.Run(new Dictionary<string, string?> { ["PURSELLE_DIAG"] = "no-batching" }, _dir, "--demo", "--mute", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", single, "--at", "0.5");
-        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var frames = stdout.Split('\n').Where(l => l.StartsWith("diag frames=", StringComparison.Ordinal)).ToList();
+        Assert.True(frames.Count > 0 && !frames[0].Contains(" batched=0 "), $"no cubes were merged: {string.Join(" / ", frames)}");
         var a = Png.Read(merged);
         var b = Png.Read(single);
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
