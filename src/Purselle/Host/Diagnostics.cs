@@ -18,7 +18,9 @@ namespace Purselle.Host;
 /// wall time, the average frame split into the engine frame, reading the world and drawing (in a window),
 /// with the managed bytes allocated per frame; "no-batching" draws every renderer on its own (the renderer as it
 /// was before chunk meshes, for comparisons); "no-facing" draws chunk meshes whole; "shot-compare" writes each
-/// window screenshot twice more from the same frame: chunks whole (FILE.whole.png) and no chunks (FILE.single.png);
+/// window screenshot three times more from the same frame: chunks whole (FILE.whole.png), no chunks (FILE.single.png)
+/// and chunks in full detail however small (FILE.full.png); "no-lod" keeps chunks in full detail; "frames" also
+/// counts the chunks drawn as plain boxes (coarse=);
 /// "clicks" says whether the window's mouse-button hook is in place, and prints each queued press or release
 /// handed to the game while the button itself is already the other way (a click shorter than a frame);
 /// "no-click-hook" leaves the hook out (the button read from raylib's state alone, for comparisons);
@@ -36,13 +38,13 @@ public static class Diagnostics
     private static readonly long[] _spanBytes = new long[3];
     private static long _spanAllocStart;
     private static int _lineFrames;
-    private static long _triangles, _draws, _batched, _chunks, _culled;
+    private static long _triangles, _draws, _batched, _chunks, _culled, _coarse;
 
     /// <summary>What the last frame drew, summed into the next "frames" line.</summary>
-    public static void Drawn(int draws, long triangles, int batched, int chunks, int culled)
+    public static void Drawn(int draws, long triangles, int batched, int chunks, int culled, int coarse = 0)
     {
         if (!_frameLines) return;
-        _draws += draws; _triangles += triangles; _batched += batched; _chunks += chunks; _culled += culled;
+        _draws += draws; _triangles += triangles; _batched += batched; _chunks += chunks; _culled += culled; _coarse += coarse;
     }
 
     /// <summary>Parts of a frame that "frames" reports.</summary>
@@ -53,6 +55,9 @@ public static class Diagnostics
 
     /// <summary>"no-facing": chunk meshes drawn whole, leaving the faces turned away to the GPU's culling (for comparisons).</summary>
     public static bool NoFacing { get; private set; }
+
+    /// <summary>"no-lod": chunks keep the full cube shapes however small they show (for comparisons).</summary>
+    public static bool NoLod { get; private set; }
 
     /// <summary>"shot-compare": every window screenshot also drawn with chunks whole and with every renderer on its own.</summary>
     public static bool ShotCompare { get; private set; }
@@ -91,6 +96,7 @@ public static class Diagnostics
         _frameLines = Array.IndexOf(words, "frames") >= 0;
         NoBatching = Array.IndexOf(words, "no-batching") >= 0;
         NoFacing = Array.IndexOf(words, "no-facing") >= 0;
+        NoLod = Array.IndexOf(words, "no-lod") >= 0;
         ShotCompare = Array.IndexOf(words, "shot-compare") >= 0;
         Clicks = Array.IndexOf(words, "clicks") >= 0;
         NoClickHook = Array.IndexOf(words, "no-click-hook") >= 0;
@@ -162,10 +168,10 @@ public static class Diagnostics
         if (wall < 2000) return;
         int f = _lineFrames;
         _out.WriteLine($"diag frames={f} fps={f * 1000 / wall:0.0} frame-ms={wall / f:0.00} engine-ms={_spans[0] / f:0.00} collect-ms={_spans[1] / f:0.00} " +
-                       $"draw-ms={_spans[2] / f:0.00} draws={_draws / f} triangles={_triangles / f} batched={_batched / f} chunks={_chunks / f} culled={_culled / f} " +
+                       $"draw-ms={_spans[2] / f:0.00} draws={_draws / f} triangles={_triangles / f} batched={_batched / f} chunks={_chunks / f} coarse={_coarse / f} culled={_culled / f} " +
                        $"alloc-per-frame={(allocated - _lineAllocated) / f} (engine {_spanBytes[0] / f}, collect {_spanBytes[1] / f}, draw {_spanBytes[2] / f})");
         Array.Clear(_spanBytes);
-        _draws = _triangles = _batched = _chunks = _culled = 0;
+        _draws = _triangles = _batched = _chunks = _culled = _coarse = 0;
         _lineStart = now;
         _lineAllocated = allocated;
         _lineFrames = 0;

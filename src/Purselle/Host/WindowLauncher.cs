@@ -24,6 +24,7 @@ internal static class WindowLauncher
         var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);
         var player = new AudioPlayer(audio);
         var source = new EngineFrameSource { Batching = !Diagnostics.NoBatching };
+        source.Static.Lod = !Diagnostics.NoLod;
         var scene = new FrameScene();
         var input = new InputBridge();
         bool focused = Raylib.IsWindowFocused();
@@ -128,7 +129,7 @@ internal static class WindowLauncher
                 if (gamepad.Active) DrawPadPointer(view, gamepad.Position, frame.Pointer.Held);
                 Raylib.EndDrawing();
                 Diagnostics.End(Diagnostics.Span.Draw);
-                Diagnostics.Drawn(renderer.LastDrawCalls, renderer.LastTriangles, source.Static.BatchedRenderers, source.Static.ChunkCount, renderer.LastCulled);
+                Diagnostics.Drawn(renderer.LastDrawCalls, renderer.LastTriangles, source.Static.BatchedRenderers, source.Static.ChunkCount, renderer.LastCulled, source.Static.CoarseChunks);
             }
         }
         finally
@@ -147,7 +148,8 @@ internal static class WindowLauncher
 
     /// <summary>
     /// PURSELLE_DIAG=shot-compare: the same frame once more with chunk meshes drawn whole (FILE.whole.png) and
-    /// with every renderer on its own (FILE.single.png), to show that merging changes nothing on screen.
+    /// with every renderer on its own (FILE.single.png), to show that merging changes nothing on screen; and with
+    /// every chunk in full detail (FILE.full.png), to show what the plain boxes of far chunks change.
     /// </summary>
     private static void CompareShots(SceneRenderer renderer, EngineFrameSource source, FrameScene scene, ViewLayout view, string file, TextWriter stderr)
     {
@@ -160,6 +162,15 @@ internal static class WindowLauncher
         source.Collect(scene, view.Width, view.Height, renderer);
         Screenshot.Write(renderer, scene, view, w, h, Path.ChangeExtension(file, ".single.png"), stderr);
         source.Batching = batching;
+        if (!batching) return;
+        // and the chunks in full detail however small they show: rebuilt for this one frame, and back after it
+        bool lod = source.Static.Lod;
+        source.Static.Lod = false;
+        source.Static.Clear();
+        source.Collect(scene, view.Width, view.Height, renderer);
+        Screenshot.Write(renderer, scene, view, w, h, Path.ChangeExtension(file, ".full.png"), stderr);
+        source.Static.Lod = lod;
+        source.Static.Clear();
     }
 
     /// <summary>The pad's pointer: a ring, filled while A is held (the mouse has the system's own cursor).</summary>

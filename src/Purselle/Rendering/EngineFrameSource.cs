@@ -167,13 +167,18 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
         }
 
         int mask = cam.cullingMask;
-        if (_batching) _static.Sync();
+        if (_batching)
+        {
+            _static.SetView(scene.ViewProjection, scene.Projection.M22, height);
+            _static.Sync();
+        }
         foreach (var r in RenderSystem.MeshRenderers)
         {
             if (!r.isActiveAndEnabled || (mask & (1 << (r.layer & 31))) == 0) continue;
             if (_batching && StaticBatches.DrawnByChunk(r)) continue;
             var mesh = _assets.Mesh(r.drawMesh);
             if (mesh == null || r.materialCount == 0) continue;
+            if (_batching) mesh = _static.DrawMeshFor(r, mesh);
             var world = r.transform.localToWorldMatrix;
             for (int s = 0; s < mesh.SubMeshes.Length; s++)
             {

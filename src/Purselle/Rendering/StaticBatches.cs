@@ -34,6 +34,15 @@ internal sealed class StaticBatches
 
     public const float ChunkCells = 16f;
 
+    /// <summary>
+    /// A chunk whose cubes the screen camera sees smaller than this many pixels is built from plain boxes:
+    /// a bevel of a sixth of the edge is then under a pixel and its many triangles cannot be seen.
+    /// </summary>
+    public const float CoarseBelowPixels = 8f;
+
+    /// <summary>Full shapes again only above this, so a camera resting near the threshold does not flip the chunk back and forth.</summary>
+    public const float FullAbovePixels = 10f;
+
     private readonly EngineAssets _assets;
     private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _deadGroups = new();
@@ -54,6 +63,11 @@ internal sealed class StaticBatches
     private readonly FacingRanges.Builder _facing = new();
     private int[] _remap = new int[MaxPartVertices], _stamp = new int[MaxPartVertices];
     private int _stampId;
+    private readonly Dictionary<HostMesh, int[]?> _boxes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<HostMesh, HostMesh?> _boxMeshes = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4 _viewProjection;
+    private float _pixelsPerUnit;
+    private bool _haveView;
 
     public StaticBatches(EngineAssets assets) => _assets = assets;
 
@@ -61,6 +75,11 @@ internal sealed class StaticBatches
     public static readonly HostMaterial ChunkMaterial = new("Static batch", Color.white);
 
     public int ChunkCount { get; private set; }
+    /// <summary>Chunks drawn from plain boxes because their cubes are small on screen.</summary>
+    public int CoarseChunks { get; private set; }
+
+    /// <summary>Small-on-screen chunks built from plain boxes (on by default; off, every chunk keeps the full shapes).</summary>
+    public bool Lod { get; set; } = true;
     public int BatchedRenderers { get; private set; }
     /// <summary>Chunk rebuilds since the start (a steady scene adds none).</summary>
     public long Rebuilds { get; private set; }
@@ -78,6 +97,8 @@ internal sealed class StaticBatches
         public EMaterial? Material;
         public int MaterialVersion;
         public Vector3 Position, Scale;
+        /// <summary>Its place when it joined its chunk (the chunk's centre is kept as a sum).</summary>
+        public Vector3 JoinedAt;
         public Quaternion Rotation;
         public int Layer;
         public int StillFrames;
@@ -105,6 +126,8 @@ internal sealed class StaticBatches
     private sealed class Group
     {
         public readonly Dictionary<ChunkKey, Chunk> Chunks = new();
+        /// <summary>Some chunk of the object shows its cubes small: parts drawn on their own are drawn as boxes too.</summary>
+        public bool Coarse;
     }
 
     internal sealed class Chunk
@@ -117,6 +140,11 @@ internal sealed class StaticBatches
         public int BuiltFrame = int.MinValue / 2;
         public int Seen;
         public int Hidden;
+        /// <summary>Built from plain boxes (<see cref="Coarse"/>) and wanted so by the last look of the camera.</summary>
+        public bool Coarse, WantCoarse;
+        /// <summary>Sum of the members' places and their largest cell, for the size on screen.</summary>
+        public Vector3 PositionSum;
+        public float Cell;
         /// <summary>Per chunk-mesh vertex: the vertex of the part's own mesh it came from.</summary>
         public int[] SourceVertex = [];
         /// <summary>Per build index: shown (not away); and per build index and side, the neighbour pressed against that side (or −1).</summary>
@@ -184,11 +212,25 @@ internal sealed class StaticBatches
         }
 
         if (!_anyGroup) return;
-        int chunks = 0, batched = 0, hidden = 0;
+        int chunks = 0, batched = 0, hidden = 0, coarse = 0;
         foreach (var (parent, group) in _groups)
         {
+            bool look = Lod && _haveView && parent.gameObject.activeInHierarchy;
+            Matrix4x4 world = look ? parent.localToWorldMatrix : default;
+            float scale = look ? MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length())) : 0;
+            bool anyCoarse = false;
             foreach (var (key, chunk) in group.Chunks)
             {
+                if (!Lod) chunk.WantCoarse = false;
+                else if (look && chunk.Members.Count > 0)
+                {
+                    var centre = Vector3.Transform(chunk.PositionSum / chunk.Members.Count, world);
+                    float px = PixelsPerCell(_viewProjection, _pixelsPerUnit, centre, chunk.Cell * scale);
+                    if (chunk.WantCoarse ? px > FullAbovePixels : px < CoarseBelowPixels) chunk.WantCoarse = !chunk.WantCoarse;
+                }
+                if (chunk.WantCoarse != chunk.Coarse) chunk.Pending = true;
+                anyCoarse |= chunk.WantCoarse;
                 if (chunk.Seen != chunk.Members.Count) SweepUnseen(chunk, frame);
                 chunk.Seen = 0;
                 if (chunk.Members.Count == 0)
@@ -200,9 +242,11 @@ internal sealed class StaticBatches
                 }
                 if (chunk.Pending && frame - chunk.BuiltFrame >= JoinIntervalFrames) Rebuild(chunk, frame);
                 chunks++;
+                if (chunk.Coarse && chunk.Mesh != null) coarse++;
                 hidden += chunk.Hidden;
                 foreach (var m in chunk.Members) if (m.Built) batched++;
             }
+            group.Coarse = anyCoarse;
             foreach (var key in _deadChunks) group.Chunks.Remove(key);
             _deadChunks.Clear();
             if (group.Chunks.Count == 0) _deadGroups.Add(parent);
@@ -211,8 +255,28 @@ internal sealed class StaticBatches
         _deadGroups.Clear();
         _anyGroup = _groups.Count > 0;
         ChunkCount = chunks;
+        CoarseChunks = coarse;
         BatchedRenderers = batched;
         HiddenFaces = hidden;
+    }
+
+    /// <summary>
+    /// The screen camera of this frame (view × projection, the projection's vertical scale, the view's
+    /// height in pixels): the next <see cref="Sync"/> measures each chunk's cubes on screen with it.
+    /// </summary>
+    public void SetView(in Matrix4x4 viewProjection, float projectionYScale, int heightPixels)
+    {
+        _viewProjection = viewProjection;
+        _pixelsPerUnit = MathF.Abs(projectionYScale) * heightPixels * 0.5f;
+        _haveView = heightPixels > 0;
+    }
+
+    /// <summary>How many pixels tall a cell of <paramref name="cell"/> world units at <paramref name="centre"/> shows (perspective or orthographic).</summary>
+    internal static float PixelsPerCell(in Matrix4x4 viewProjection, float pixelsPerUnit, Vector3 centre, float cell)
+    {
+        float w = centre.X * viewProjection.M14 + centre.Y * viewProjection.M24 + centre.Z * viewProjection.M34 + viewProjection.M44;
+        // behind the eye or on its plane: nothing to save, keep the full shapes
+        return w > 1e-6f ? cell * pixelsPerUnit / w : float.PositiveInfinity;
     }
 
     /// <summary>Adds one draw per chunk whose layer the camera sees.</summary>
@@ -244,7 +308,7 @@ internal sealed class StaticBatches
             }
         _groups.Clear();
         _anyGroup = false;
-        ChunkCount = BatchedRenderers = HiddenFaces = 0;
+        ChunkCount = CoarseChunks = BatchedRenderers = HiddenFaces = 0;
         _frame = int.MinValue;
     }
 
@@ -301,6 +365,9 @@ internal sealed class StaticBatches
         if (!group.Chunks.TryGetValue(key, out var chunk))
             group.Chunks[key] = chunk = new Chunk { Parent = parent, Layer = m.Layer };
         chunk.Members.Add(m);
+        m.JoinedAt = m.Position;
+        chunk.PositionSum += m.Position;
+        chunk.Cell = MathF.Max(chunk.Cell, cell);
         chunk.Pending = true;
         m.Chunk = chunk;
         m.Built = m.Away = false;
@@ -343,7 +410,7 @@ internal sealed class StaticBatches
         var chunk = m.Chunk;
         if (chunk == null) { m.Built = m.Away = false; m.BuildIndex = -1; return; }
         if (m.Built) Show(chunk, m.BuildIndex, false);
-        chunk.Members.Remove(m);
+        if (chunk.Members.Remove(m)) chunk.PositionSum -= m.JoinedAt;
         chunk.Pending = true;
         m.Chunk = null;
         m.Built = m.Away = false;
@@ -410,6 +477,7 @@ internal sealed class StaticBatches
     {
         Rebuilds++;
         chunk.Pending = false;
+        chunk.Coarse = chunk.WantCoarse;
         chunk.BuiltFrame = frame;
         chunk.Mesh?.Gpu?.Delete();
         chunk.Mesh = null;
@@ -462,7 +530,37 @@ internal sealed class StaticBatches
             bool sortable = mesh.WindsClockwise;
             int id = ++_stampId;
             if (_stamp.Length < mesh.Positions.Length) { _stamp = new int[mesh.Positions.Length]; _remap = new int[mesh.Positions.Length]; }
-            for (int t = 0; t + 2 < tris.Length; t += 3)
+            var box = chunk.Coarse ? BoxOf(mesh) : null;
+            if (box != null)
+            {
+                // far away: the plain box of the cell, one quad a side, coloured and lit as that side's own face
+                for (int f = 0; f < 6; f++)
+                {
+                    int from = box[2 * f];
+                    Grow(ref _pos, nv + 4); Grow(ref _nrm, nv + 4); Grow(ref _uv, nv + 4); Grow(ref _col, nv + 4); Grow(ref _src, nv + 4);
+                    for (int q = 0; q < 4; q++)
+                    {
+                        _pos[nv + q] = Vector3.Transform(BoxCorner(mesh, box, f, q), local);
+                        _nrm[nv + q] = Vector3.TransformNormal(mesh.Normals[from], local);
+                        _uv[nv + q] = mesh.Uvs[from];
+                        _col[nv + q] = mesh.Colors[from] * m.Color;
+                        _src[nv + q] = from;
+                    }
+                    for (int half = 0; half < 2; half++)
+                    {
+                        Grow(ref _tri, 3 * nt + 3); Grow(ref _bucket, nt + 1); Grow(ref _key, nt + 1); Grow(ref _triMember, nt + 1); Grow(ref _triFace, nt + 1);
+                        _tri[3 * nt] = (uint)nv;
+                        _tri[3 * nt + 1] = (uint)(nv + 1 + half);
+                        _tri[3 * nt + 2] = (uint)(nv + 2 + half);
+                        _bucket[nt] = sortable ? _facing.Classify(_pos[_tri[3 * nt]], _pos[_tri[3 * nt + 1]], _pos[_tri[3 * nt + 2]], out _key[nt]) : -1;
+                        _triMember[nt] = bi;
+                        _triFace[nt] = (sbyte)f;
+                        nt++;
+                    }
+                    nv += 4;
+                }
+            }
+            else for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 Grow(ref _tri, 3 * nt + 3); Grow(ref _bucket, nt + 1); Grow(ref _key, nt + 1); Grow(ref _triMember, nt + 1); Grow(ref _triFace, nt + 1);
                 for (int k = 0; k < 3; k++)
@@ -520,6 +618,97 @@ internal sealed class StaticBatches
         chunk.Mesh = new HostMesh(_pos.AsSpan(0, nv).ToArray(), _nrm.AsSpan(0, nv).ToArray(), _uv.AsSpan(0, nv).ToArray(),
             [idx], _col.AsSpan(0, nv).ToArray())
         { Facing = ranges };
+    }
+
+    /// <summary>
+    /// For a shape whose six sides press flat against its neighbours but which has more than a box's
+    /// triangles (a bevelled cube): per side, a vertex of that side's face (its colour and normal stand for
+    /// the side) and whether the face winds outward; null for any other shape, which keeps its own mesh.
+    /// </summary>
+    private int[]? BoxOf(HostMesh mesh)
+    {
+        if (_boxes.TryGetValue(mesh, out var box)) return box;
+        var faces = mesh.Faces;
+        var tris = mesh.SubMeshes[0];
+        if (tris.Length / 3 > 12 && faces.Pressable(0) && faces.Pressable(1) && faces.Pressable(2))
+        {
+            box = new int[12];
+            Array.Fill(box, -1);
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int f = faces.FaceOfTriangle[t / 3];
+                if (f < 0 || box[2 * f] >= 0) continue;
+                var p0 = mesh.Positions[tris[t]];
+                var g = Vector3.Cross(mesh.Positions[tris[t + 1]] - p0, mesh.Positions[tris[t + 2]] - p0);
+                box[2 * f] = (int)tris[t];
+                box[2 * f + 1] = Vector3.Dot(g, mesh.Normals[tris[t]]) > 0 ? 1 : 0;
+            }
+            if (Array.IndexOf(box, -1) >= 0) box = null;
+        }
+        _boxes[mesh] = box;
+        return box;
+    }
+
+    private static float Get(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
+
+    /// <summary>Corner <paramref name="q"/> (0–3, a quad as two triangles 0-1-2 and 0-2-3) of side <paramref name="f"/> of the shape's box, wound as the shape's own face.</summary>
+    private static Vector3 BoxCorner(HostMesh mesh, int[] box, int f, int q)
+    {
+        var lo = mesh.BoundsMin;
+        var hi = mesh.BoundsMax;
+        int a = f >> 1, u = (a + 1) % 3, w = (a + 2) % 3;
+        bool plus = (f & 1) == 0;
+        // (q1 − q0) × (q2 − q0) points along +a; the source face's winding decides which way round
+        bool reverse = plus != (box[2 * f + 1] != 0);
+        int corner = reverse && (q & 1) == 1 ? 4 - q : q;
+        bool hu = corner == 1 || corner == 2, hw = corner >= 2;
+        var c = default(Vector3);
+        Set(ref c, a, plus ? Get(hi, a) : Get(lo, a));
+        Set(ref c, u, hu ? Get(hi, u) : Get(lo, u));
+        Set(ref c, w, hw ? Get(hi, w) : Get(lo, w));
+        return c;
+    }
+
+    /// <summary>
+    /// The mesh to draw a renderer with that is drawn on its own (moving, or waiting to join): the plain
+    /// box of its shape while its object's chunks are coarse, so a far bag's moving cubes cost a box each too.
+    /// </summary>
+    public HostMesh DrawMeshFor(MeshRenderer r, HostMesh mesh)
+    {
+        if (!_anyGroup || r.hostData is not Member { Parent: { } parent } || !_groups.TryGetValue(parent, out var group) || !group.Coarse) return mesh;
+        if (mesh.SubMeshes.Length != 1 || mesh.Positions.Length > MaxPartVertices) return mesh;
+        if (!_boxMeshes.TryGetValue(mesh, out var boxMesh))
+        {
+            var box = BoxOf(mesh);
+            _boxMeshes[mesh] = boxMesh = box == null ? null : BoxMesh(mesh, box);
+        }
+        return boxMesh ?? mesh;
+    }
+
+    private static HostMesh BoxMesh(HostMesh mesh, int[] box)
+    {
+        var pos = new Vector3[24]; var nrm = new Vector3[24]; var uv = new Vector2[24]; var col = new Vector4[24];
+        var idx = new uint[36];
+        for (int f = 0; f < 6; f++)
+        {
+            int from = box[2 * f];
+            for (int q = 0; q < 4; q++)
+            {
+                pos[4 * f + q] = BoxCorner(mesh, box, f, q);
+                nrm[4 * f + q] = mesh.Normals[from];
+                uv[4 * f + q] = mesh.Uvs[from];
+                col[4 * f + q] = mesh.Colors[from];
+            }
+            uint v = (uint)(4 * f);
+            idx[6 * f] = v; idx[6 * f + 1] = v + 1; idx[6 * f + 2] = v + 2;
+            idx[6 * f + 3] = v; idx[6 * f + 4] = v + 2; idx[6 * f + 5] = v + 3;
+        }
+        return new HostMesh(pos, nrm, uv, [idx], col);
+    }
+
+    private static void Set(ref Vector3 v, int a, float value)
+    {
+        if (a == 0) v.X = value; else if (a == 1) v.Y = value; else v.Z = value;
     }
 
     /// <summary>Build index of the part of the same shape that presses against <paramref name="m"/> at <paramref name="at"/>, or −1.</summary>
