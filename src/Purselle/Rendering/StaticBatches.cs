@@ -65,6 +65,10 @@ internal sealed class StaticBatches
     private int _stampId;
     private readonly Dictionary<HostMesh, int[]?> _boxes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<HostMesh, HostMesh?> _boxMeshes = new(ReferenceEqualityComparer.Instance);
+    private float[] _proj = new float[4096];
+    private readonly Vector3[] _pitchDirs = new Vector3[8];
+    private readonly float[] _pitches = new float[8];
+    private int _pitchCount;
     private Matrix4x4 _viewProjection;
     private float _pixelsPerUnit;
     private bool _haveView;
@@ -382,6 +386,8 @@ internal sealed class StaticBatches
             m.Built = false;
             m.Away = true;
             Show(m.Chunk!, m.BuildIndex, false);
+            // its neighbours' faces against it are not in a coarse chunk's mesh: the next rebuild adds them
+            if (m.Chunk!.Coarse) m.Chunk.Pending = true;
         }
         else if (!m.Away) Leave(m);
     }
@@ -493,6 +499,7 @@ internal sealed class StaticBatches
             _built.Add(m);
         }
         int n = _built.Count;
+        _pitchCount = 0;
 
         // neighbours by position, on a grid far finer than any part
         float quantum = float.MaxValue;
@@ -514,12 +521,22 @@ internal sealed class StaticBatches
             m.BakedPosition = m.Position; m.BakedRotation = m.Rotation; m.BakedScale = m.Scale; m.BakedColor = m.Color;
             var faces = mesh.Faces;
             var local = LocalMatrix(m);
+            var grow = Vector3.One;
             for (int a = 0; a < 3; a++)
             {
                 if (!faces.Pressable(a)) continue;
                 var step = Vector3.TransformNormal(Axis(a) * faces.Size(a), local);
-                neighbour[6 * bi + 2 * a] = Neighbour(m, m.Position + step, quantum);
-                neighbour[6 * bi + 2 * a + 1] = Neighbour(m, m.Position - step, quantum);
+                int plus = Neighbour(m, m.Position + step, quantum), minus = Neighbour(m, m.Position - step, quantum);
+                if (chunk.Coarse)
+                {
+                    // a far box smaller than its cell (a cube with seams) fills its cell: a seam is under a pixel there
+                    float ratio = Pitch(step) / step.Length();
+                    Set(ref grow, a, ratio);
+                    if (plus < 0) plus = Neighbour(m, m.Position + step * ratio, quantum);
+                    if (minus < 0) minus = Neighbour(m, m.Position - step * ratio, quantum);
+                }
+                neighbour[6 * bi + 2 * a] = plus;
+                neighbour[6 * bi + 2 * a + 1] = minus;
             }
             for (int f = 0; f < 6; f++) if (neighbour[6 * bi + f] >= 0) hidden++;
 
@@ -536,11 +553,13 @@ internal sealed class StaticBatches
                 // far away: the plain box of the cell, one quad a side, coloured and lit as that side's own face
                 for (int f = 0; f < 6; f++)
                 {
+                    // a coarse chunk leaves pressed faces out altogether; a part that moves away rebuilds it
+                    if (neighbour[6 * bi + f] >= 0) continue;
                     int from = box[2 * f];
                     Grow(ref _pos, nv + 4); Grow(ref _nrm, nv + 4); Grow(ref _uv, nv + 4); Grow(ref _col, nv + 4); Grow(ref _src, nv + 4);
                     for (int q = 0; q < 4; q++)
                     {
-                        _pos[nv + q] = Vector3.Transform(BoxCorner(mesh, box, f, q), local);
+                        _pos[nv + q] = Vector3.Transform(BoxCorner(mesh, box, f, q, grow), local);
                         _nrm[nv + q] = Vector3.TransformNormal(mesh.Normals[from], local);
                         _uv[nv + q] = mesh.Uvs[from];
                         _col[nv + q] = mesh.Colors[from] * m.Color;
@@ -562,6 +581,7 @@ internal sealed class StaticBatches
             }
             else for (int t = 0; t + 2 < tris.Length; t += 3)
             {
+                if (chunk.Coarse && faceOf[t / 3] >= 0 && neighbour[6 * bi + faceOf[t / 3]] >= 0) continue;
                 Grow(ref _tri, 3 * nt + 3); Grow(ref _bucket, nt + 1); Grow(ref _key, nt + 1); Grow(ref _triMember, nt + 1); Grow(ref _triFace, nt + 1);
                 for (int k = 0; k < 3; k++)
                 {
@@ -621,8 +641,7 @@ internal sealed class StaticBatches
     }
 
     /// <summary>
-    /// For a shape whose six sides press flat against its neighbours but which has more than a box's
-    /// triangles (a bevelled cube): per side, a vertex of that side's face (its colour and normal stand for
+    /// For a shape whose six opposite sides are equal full rectangles (a cube, with seams or bevels): per side, a vertex of that side's face (its colour and normal stand for
     /// the side) and whether the face winds outward; null for any other shape, which keeps its own mesh.
     /// </summary>
     private int[]? BoxOf(HostMesh mesh)
@@ -630,7 +649,7 @@ internal sealed class StaticBatches
         if (_boxes.TryGetValue(mesh, out var box)) return box;
         var faces = mesh.Faces;
         var tris = mesh.SubMeshes[0];
-        if (tris.Length / 3 > 12 && faces.Pressable(0) && faces.Pressable(1) && faces.Pressable(2))
+        if (faces.Pressable(0) && faces.Pressable(1) && faces.Pressable(2))
         {
             box = new int[12];
             Array.Fill(box, -1);
@@ -652,10 +671,11 @@ internal sealed class StaticBatches
     private static float Get(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
 
     /// <summary>Corner <paramref name="q"/> (0–3, a quad as two triangles 0-1-2 and 0-2-3) of side <paramref name="f"/> of the shape's box, wound as the shape's own face.</summary>
-    private static Vector3 BoxCorner(HostMesh mesh, int[] box, int f, int q)
+    private static Vector3 BoxCorner(HostMesh mesh, int[] box, int f, int q, Vector3 grow)
     {
-        var lo = mesh.BoundsMin;
-        var hi = mesh.BoundsMax;
+        var mid = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        var lo = mid + (mesh.BoundsMin - mid) * grow;
+        var hi = mid + (mesh.BoundsMax - mid) * grow;
         int a = f >> 1, u = (a + 1) % 3, w = (a + 2) % 3;
         bool plus = (f & 1) == 0;
         // (q1 − q0) × (q2 − q0) points along +a; the source face's winding decides which way round
@@ -676,7 +696,8 @@ internal sealed class StaticBatches
     public HostMesh DrawMeshFor(MeshRenderer r, HostMesh mesh)
     {
         if (!_anyGroup || r.hostData is not Member { Parent: { } parent } || !_groups.TryGetValue(parent, out var group) || !group.Coarse) return mesh;
-        if (mesh.SubMeshes.Length != 1 || mesh.Positions.Length > MaxPartVertices) return mesh;
+        // a box already (a plain cube): nothing to save
+        if (mesh.SubMeshes.Length != 1 || mesh.Positions.Length > MaxPartVertices || mesh.SubMeshes[0].Length <= 36) return mesh;
         if (!_boxMeshes.TryGetValue(mesh, out var boxMesh))
         {
             var box = BoxOf(mesh);
@@ -694,7 +715,7 @@ internal sealed class StaticBatches
             int from = box[2 * f];
             for (int q = 0; q < 4; q++)
             {
-                pos[4 * f + q] = BoxCorner(mesh, box, f, q);
+                pos[4 * f + q] = BoxCorner(mesh, box, f, q, Vector3.One);
                 nrm[4 * f + q] = mesh.Normals[from];
                 uv[4 * f + q] = mesh.Uvs[from];
                 col[4 * f + q] = mesh.Colors[from];
@@ -709,6 +730,32 @@ internal sealed class StaticBatches
     private static void Set(ref Vector3 v, int a, float value)
     {
         if (a == 0) v.X = value; else if (a == 1) v.Y = value; else v.Z = value;
+    }
+
+    /// <summary>
+    /// The spacing of the chunk's parts along <paramref name="step"/> (a part's extent): the least gap
+    /// between their places along it that is over half the extent; the extent itself when that is more than
+    /// a quarter over it (parts apart, not a seam).
+    /// </summary>
+    private float Pitch(Vector3 step)
+    {
+        float extent = step.Length();
+        var dir = step / extent;
+        for (int i = 0; i < _pitchCount; i++)
+            if (Vector3.Dot(_pitchDirs[i], dir) > 1f - 1e-5f) return _pitches[i] * extent;
+        int n = _built.Count;
+        Grow(ref _proj, n);
+        for (int i = 0; i < n; i++) _proj[i] = Vector3.Dot(_built[i].Position, dir);
+        Array.Sort(_proj, 0, n);
+        float best = float.MaxValue;
+        for (int i = 1; i < n; i++)
+        {
+            float d = _proj[i] - _proj[i - 1];
+            if (d > 0.5f * extent && d < best) best = d;
+        }
+        float ratio = best <= 1.25f * extent ? best / extent : 1f;
+        if (_pitchCount < _pitchDirs.Length) { _pitchDirs[_pitchCount] = dir; _pitches[_pitchCount++] = ratio; }
+        return ratio * extent;
     }
 
     /// <summary>Build index of the part of the same shape that presses against <paramref name="m"/> at <paramref name="at"/>, or −1.</summary>

@@ -270,6 +270,132 @@ public sealed class StaticBatchesTests
         }
     }
 
+    /// <summary>Puts the camera <paramref name="distance"/> in front of the wall's middle, looking at it.</summary>
+    private static void LookFrom(GameObject wall, float distance)
+    {
+        var cam = Camera.main!;
+        var middle = wall.transform.TransformPoint(new Vector3(1.5f, 1f, 0f));
+        cam.transform.position = middle + Vector3.Normalize(new Vector3(0.1f, 0.15f, -1f)) * distance;
+        cam.transform.LookAt(middle);
+    }
+
+    /// <summary>The distance at which a cell of the wall shows <paramref name="pixels"/> tall (50° field of view, 1,280 rows).</summary>
+    private static float DistanceFor(float pixels) => 640f / MathF.Tan(25f * MathF.PI / 180f) / pixels;
+
+    /// <summary>
+    /// Every drawn triangle that lies flat on a side of its cube, as (cell, side, colour) in the wall's own
+    /// space, with its area; bevel strips and corners (slanted) are left out.
+    /// </summary>
+    private Dictionary<string, float> FlatFaces(GameObject wall)
+    {
+        var toWall = wall.transform.worldToLocalMatrix;
+        var faces = new Dictionary<string, float>();
+        foreach (var d in _scene.Meshes)
+        {
+            var m = d.Mesh;
+            var tris = m.SubMeshes[d.SubMesh];
+            var c = d.Material.Color;
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                if (tris[t] == tris[t + 1] && tris[t] == tris[t + 2]) continue;
+                var p = new Vector3[3];
+                for (int k = 0; k < 3; k++) p[k] = Vector3.Transform(Vector3.Transform(m.Positions[tris[t + k]], d.World), toWall);
+                var g = Vector3.Cross(p[1] - p[0], p[2] - p[0]);
+                var n = Vector3.Normalize(g);
+                int axis = MathF.Abs(n.X) > 0.999f ? 0 : MathF.Abs(n.Y) > 0.999f ? 1 : MathF.Abs(n.Z) > 0.999f ? 2 : -1;
+                if (axis < 0) continue;
+                var centroid = (p[0] + p[1] + p[2]) / 3f;
+                var cell = centroid - n * 0.25f;
+                var col = m.Colors[tris[t]] * new Vector4(c.r, c.g, c.b, c.a);
+                var key = $"{MathF.Round(cell.X) + 0f},{MathF.Round(cell.Y) + 0f},{MathF.Round(cell.Z) + 0f} {"xyz"[axis]}{(Get(n, axis) > 0 ? '+' : '-')} #{col.X:0.00},{col.Y:0.00},{col.Z:0.00}";
+                faces[key] = faces.GetValueOrDefault(key) + g.Length() / 2f;
+            }
+        }
+        return faces;
+    }
+
+    private static float Get(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
+
+    public static TheoryData<string> CubeShapes => new() { "bevelled", "seams" };
+
+    private static Mesh Shape(string name) => name == "bevelled"
+        ? Zendrik.CubeShapes.BevelledCubeMesh(Zendrik.CubeShapes.Bevel)
+        : Zendrik.CubeShapes.GappedCubeMesh(Zendrik.CubeShapes.PlainGap);
+
+    [Theory]
+    [MemberData(nameof(CubeShapes))]
+    public void A_chunk_seen_small_is_built_from_plain_boxes_of_the_outer_faces_and_seen_large_again_in_full(string shape)
+    {
+        var (wall, cubes) = Wall(Shape(shape));
+        LookFrom(wall, DistanceFor(40f));
+        Frames(Settle);
+        Assert.Single(Chunks);
+        Assert.Equal(0, _source.Static.CoarseChunks);
+        var full = Triangles();
+        var fullFaces = FlatFaces(wall);
+
+        // 9 px: between the two thresholds, a full chunk stays full
+        LookFrom(wall, DistanceFor(9f));
+        Frames(Settle);
+        Assert.Equal(0, _source.Static.CoarseChunks);
+        Assert.Equal(full, Triangles());
+
+        LookFrom(wall, DistanceFor(5f));
+        Frames(Settle);
+        Assert.Equal(1, _source.Static.CoarseChunks);
+        Assert.Empty(Singles);
+        // the faces of the full shapes that face out of the wall, each now one whole cell side of two triangles, same colour
+        var cells = cubes.Select(c => c.transform.localPosition).Select(p => $"{MathF.Round(p.X) + 0f},{MathF.Round(p.Y) + 0f},{MathF.Round(p.Z) + 0f}").ToHashSet();
+        var outer = fullFaces.Keys.Where(k =>
+        {
+            var parts = k.Split(' ');
+            var xyz = parts[0].Split(',').Select(float.Parse).ToArray();
+            int axis = "xyz".IndexOf(parts[1][0]);
+            xyz[axis] += parts[1][1] == '+' ? 1 : -1;
+            return !cells.Contains(string.Join(",", xyz));
+        }).ToHashSet();
+        var coarseFaces = FlatFaces(wall);
+        Assert.Equal(outer.OrderBy(k => k, StringComparer.Ordinal), coarseFaces.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        // a whole cell side; a cube with seams fills its cell along the rows and columns, and keeps its depth (nothing behind it)
+        foreach (var (key, area) in coarseFaces)
+            Assert.Equal(key.Contains(" z") || shape == "bevelled" ? 1f : 1f - Zendrik.CubeShapes.PlainGap, area, 3);
+        // 4 × 3 cubes: front and back 24, the rim 14; two triangles each, and nothing slanted left
+        Assert.Equal(2 * (24 + 14), ChunkTriangleCount());
+        Assert.Equal(ChunkTriangleCount(), Triangles().Count);
+
+        // 9 px again: a coarse chunk stays coarse
+        LookFrom(wall, DistanceFor(9f));
+        Frames(Settle);
+        Assert.Equal(1, _source.Static.CoarseChunks);
+
+        // a cube that moves while the chunk is coarse is drawn on its own as a plain box when its shape has more
+        cubes[5].transform.localPosition += new Vector3(0, 0, -0.3f);
+        Frames(1);
+        var single = Assert.Single(Singles);
+        Assert.Equal(36, single.Mesh.SubMeshes[0].Length);
+        cubes[5].transform.localPosition += new Vector3(0, 0, 0.3f);
+
+        LookFrom(wall, DistanceFor(11f));
+        Frames(Settle);
+        Assert.Equal(0, _source.Static.CoarseChunks);
+        Assert.Equal(full, Triangles());
+    }
+
+    [Fact]
+    public void The_size_on_screen_follows_the_projection_for_perspective_and_orthographic_cameras()
+    {
+        var view = Matrix4x4.CreateLookAt(new Vector3(0, 0, 10), Vector3.Zero, Vector3.UnitY);
+        var persp = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 0.5625f, 0.3f, 1000f);
+        float ppu = persp.M22 * 1280 / 2f;
+        // 1 unit at 10 units of depth under a 60° field of view over 1,280 rows: 640 / tan 30° / 10
+        Assert.Equal(640f / MathF.Tan(MathF.PI / 6) / 10f, StaticBatches.PixelsPerCell(view * persp, ppu, Vector3.Zero, 1f), 2);
+        Assert.Equal(640f / MathF.Tan(MathF.PI / 6) / 20f, StaticBatches.PixelsPerCell(view * persp, ppu, new Vector3(0, 0, -10), 1f), 2);
+        // behind the eye: never coarse
+        Assert.Equal(float.PositiveInfinity, StaticBatches.PixelsPerCell(view * persp, ppu, new Vector3(0, 0, 20), 1f));
+        var ortho = Matrix4x4.CreateOrthographic(9f, 16f, 0.3f, 100f);
+        Assert.Equal(80f, StaticBatches.PixelsPerCell(view * ortho, ortho.M22 * 1280 / 2f, new Vector3(3, 2, -40), 1f), 2);
+    }
+
     /// <summary>Triangles a chunk draws: blanked ones (all corners one vertex) show nothing.</summary>
     private int ChunkTriangleCount() => Chunks.Sum(c => Enumerable.Range(0, c.Mesh.SubMeshes[0].Length / 3)
         .Count(t => !(c.Mesh.SubMeshes[0][3 * t] == c.Mesh.SubMeshes[0][3 * t + 1] && c.Mesh.SubMeshes[0][3 * t] == c.Mesh.SubMeshes[0][3 * t + 2])));
