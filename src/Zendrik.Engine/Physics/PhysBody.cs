@@ -17,6 +17,8 @@ internal sealed class PhysBody
     public int version = int.MinValue;
     public Vector3 scale;
     public bool dirty, parked, dead;
+    /// <summary>Dirty for more than a trigger flag change: the shapes are built again.</summary>
+    public bool rebuild;
 
     // cached for the broad-phase filter
     public bool isStatic, isDynamic, anyTrigger;

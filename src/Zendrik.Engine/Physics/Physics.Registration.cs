@@ -102,15 +102,35 @@ public static partial class Physics
 
     internal static void MarkDirty(PhysBody pb)
     {
-        if (pb.dirty || pb.dead) return;
+        if (pb.dead) return;
+        pb.rebuild = true;
+        if (pb.dirty) return;
         pb.dirty = true;
         DirtyBodies.Add(pb);
     }
 
     internal static void OnTriggerFlagChanged(Collider c)
     {
-        // a rebuild drops the Jitter contacts of the old kind and starts fresh pairs
-        if (c.body != null) MarkDirty(c.body);
+        // the shapes stay as they are: at the next flush the pairs start afresh and the contacts of the old kind
+        // go (see RenewPairs), without rebuilding the body (a bag's 12,000 cubes switch at once)
+        var pb = c.body;
+        if (pb == null || pb.dead) return;
+        if (pb.dirty) return;
+        pb.dirty = true;
+        DirtyBodies.Add(pb);
+    }
+
+    /// <summary>After a trigger flag change: new incarnations (the old pairs end silently, touching ones begin
+    /// again) and none of Jitter's contacts of the old kind left.</summary>
+    private static void RenewPairs(PhysBody pb)
+    {
+        pb.anyTrigger = false;
+        foreach (var c in pb.colliders)
+        {
+            c.seq = ++_seqCounter;
+            if (c.isTrigger) pb.anyTrigger = true;
+        }
+        pb.jb?.ClearContactCache();
     }
 
     /// <summary>Builds the bodies that were registered or changed since the last step. Cheap when nothing is pending.</summary>
@@ -151,7 +171,11 @@ public static partial class Physics
         {
             var pb = DirtyBodies[i];
             pb.dirty = false;
-            if (!pb.dead) Rebuild(pb);
+            bool rebuild = pb.rebuild || pb.jb == null || pb.parked;
+            pb.rebuild = false;
+            if (pb.dead) continue;
+            if (rebuild) Rebuild(pb);
+            else RenewPairs(pb);
         }
         DirtyBodies.Clear();
     }

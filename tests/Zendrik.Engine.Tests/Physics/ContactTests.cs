@@ -139,6 +139,27 @@ public class ContactTests
     }
 
     [Fact]
+    public void Switching_a_resting_cube_to_a_trigger_and_back_changes_what_it_reports_and_whether_it_is_held()
+    {
+        var floor = Build.Cube("floor", new Vector3(0, -5, 0), 10f);
+        var cube = Build.Cube("cube", new Vector3(0, 0.6f, 0), 1f, kinematic: false);
+        Build.Steps(100); // lands and falls asleep on the floor
+        Assert.Equal(new[] { "floor" }, cube.Log().collisionEnter);
+        Assert.InRange(cube.transform.position.Y, 0.4f, 0.6f);
+
+        cube.GetComponent<BoxCollider>()!.isTrigger = true;
+        cube.Body().WakeUp();
+        Build.Steps(10);
+        Assert.Equal(new[] { "floor" }, cube.Log().triggerEnter); // the pair begins again, as a trigger pair
+        Assert.True(cube.transform.position.Y < 0.3f, $"a trigger is not held up: y = {cube.transform.position.Y}");
+
+        cube.GetComponent<BoxCollider>()!.isTrigger = false;
+        Build.Steps(3);
+        Assert.Equal(new[] { "floor", "floor" }, cube.Log().collisionEnter); // solid again, inside the floor
+        Assert.Empty(cube.Log().triggerExit); // an old pair ends silently when the kind changes
+    }
+
+    [Fact]
     public void Staying_inside_reports_once_even_after_both_fall_asleep()
     {
         var zone = Build.Cube("zone", Vector3.Zero, 2f, trigger: true, kinematic: true, gravity: false);
