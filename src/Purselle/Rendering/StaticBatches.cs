@@ -386,8 +386,6 @@ internal sealed class StaticBatches
             m.Built = false;
             m.Away = true;
             Show(m.Chunk!, m.BuildIndex, false);
-            // its neighbours' faces against it are not in a coarse chunk's mesh: the next rebuild adds them
-            if (m.Chunk!.Coarse) m.Chunk.Pending = true;
         }
         else if (!m.Away) Leave(m);
     }
@@ -553,7 +551,8 @@ internal sealed class StaticBatches
                 // far away: the plain box of the cell, one quad a side, coloured and lit as that side's own face
                 for (int f = 0; f < 6; f++)
                 {
-                    // a coarse chunk leaves pressed faces out altogether; a part that moves away rebuilds it
+                    // a coarse chunk leaves pressed faces out altogether: a part that leans away and back (drawn on its
+                    // own meanwhile, over most of its hole) costs no rebuild, one that leaves for good rebuilds the chunk
                     if (neighbour[6 * bi + f] >= 0) continue;
                     int from = box[2 * f];
                     Grow(ref _pos, nv + 4); Grow(ref _nrm, nv + 4); Grow(ref _uv, nv + 4); Grow(ref _col, nv + 4); Grow(ref _src, nv + 4);
