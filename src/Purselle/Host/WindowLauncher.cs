@@ -334,6 +334,7 @@ internal static class Window
         var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (Pacing.Vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Purselle");
+        WindowPreflight.Release(); // the window's own connection keeps the X server from resetting now
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("purselle: the window could not be opened (no usable display or OpenGL 3.3); run with --headless, or under a virtual display: xvfb-run -a purselle ...");

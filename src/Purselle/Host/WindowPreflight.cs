@@ -37,22 +37,44 @@ public static unsafe class WindowPreflight
         return false;
     }
 
-    /// <summary>Opens and closes a connection with Xlib; true when Xlib itself is missing (GLFW will say more).</summary>
+    // An X server resets when its last client leaves, and a connection tried meanwhile fails: the check's own
+    // connection stays open until the window has one of its own (Release), and a failed try is repeated
+    // for a moment in case another program just left.
+    private static nint _lib, _display, _close;
+
+    private const int OpenTries = 10;
+    private const int OpenPauseMs = 50;
+
+    /// <summary>Opens a connection with Xlib and keeps it until <see cref="Release"/>; true when Xlib itself is missing (GLFW will say more).</summary>
     private static bool CanOpenX11()
     {
+        if (_display != 0) return true;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return true;
-            var display = ((delegate* unmanaged<sbyte*, nint>)open)(null);
-            if (display == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return true;
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(lib);
+            return true;
         }
+        for (int i = 0; i < OpenTries; i++)
+        {
+            if (i > 0) System.Threading.Thread.Sleep(OpenPauseMs);
+            var display = ((delegate* unmanaged<sbyte*, nint>)open)(null);
+            if (display == 0) continue;
+            _lib = lib;
+            _display = display;
+            _close = close;
+            return true;
+        }
+        NativeLibrary.Free(lib);
+        return false;
+    }
+
+    /// <summary>Closes the check's connection, once the window holds its own.</summary>
+    public static void Release()
+    {
+        if (_display == 0) return;
+        ((delegate* unmanaged<nint, int>)_close)(_display);
+        NativeLibrary.Free(_lib);
+        _display = _lib = _close = 0;
     }
 }
