@@ -48,9 +48,14 @@ public class InputManager : Behaviour
             return;
         }
         var mouse = Input.mousePosition;
-        if (Input.GetMouseButtonDown(0)) HandleTouch(MouseFingerId, mouse, TouchPhase.Began);
-        if (Input.GetMouseButton(0)) OnTouchMoved?.Invoke(mouse);
-        if (Input.GetMouseButtonUp(0)) OnTouchEnd?.Invoke(mouse);
+        bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0), held = Input.GetMouseButton(0);
+        // released and pressed again since the last step: the old stroke ends before the new one starts,
+        // else the new stroke would be ended at once while the button is held
+        bool pressedAgain = down && up && held;
+        if (pressedAgain) OnTouchEnd?.Invoke(mouse);
+        if (down) HandleTouch(MouseFingerId, mouse, TouchPhase.Began);
+        if (held) OnTouchMoved?.Invoke(mouse);
+        if (up && !pressedAgain) OnTouchEnd?.Invoke(mouse);
     }
 
     public void HandleTouch(int touchFingerId, Vector3 touchPosition, TouchPhase touchPhase)

@@ -133,6 +133,33 @@ public class InputManagerTests
     }
 
     [Fact]
+    public void A_release_and_a_new_press_between_steps_end_the_old_stroke_and_keep_the_new_one()
+    {
+        using var w = new GameWorld();
+        var (_, r) = Setup();
+        InputFeed.SetMousePosition(5, 5);
+        InputFeed.MouseDown();
+        Step(r);
+        InputFeed.MouseUp();
+        World.Frame(0.005f); // no physics step in these two frames
+        InputFeed.SetMousePosition(30, 5);
+        InputFeed.MouseDown();
+        World.Frame(0.005f);
+        Step(r);
+        InputFeed.SetMousePosition(40, 5);
+        Step(r);
+        Assert.Equal(new[]
+        {
+            "0 start 5,5,0 ui=False",
+            "0 moved 5,5",
+            "1 end 30,5",
+            "1 start 30,5,0 ui=False",
+            "1 moved 30,5",
+            "2 moved 40,5",
+        }, r.events);
+    }
+
+    [Fact]
     public void HandleTouch_ignores_stationary_and_cancelled_phases()
     {
         using var w = new GameWorld();
