@@ -9,9 +9,9 @@ namespace Purselle.Host;
 /// <summary>
 /// SIGTERM, SIGINT and SIGHUP (a logout, Ctrl+C, a closed terminal) quit the game the way closing the window
 /// does: the frame loop ends at its next frame and the quit path saves and schedules as usual. Only while a run
-/// is armed (from taking the data folder until its preferences are saved): before and after, a signal ends the
-/// process at once as it always did. A repeated signal while the quit is under way waits for it, unless the
-/// quit has already taken <see cref="Grace"/>: then it ends the process at once.
+/// is armed (from taking the data folder until its preferences are saved): before, a signal ends the process at
+/// once as it always did. A repeated signal once a quit has begun (also after its saving is done) waits for it,
+/// unless the quit has already taken <see cref="Grace"/>: then it ends the process at once.
 /// </summary>
 public static class QuitSignals
 {
@@ -58,6 +58,13 @@ public static class QuitSignals
 
     private static void OnSignal(PosixSignalContext context)
     {
+        // again while quitting, also once its saving is done and the process is on its way out: wait for the
+        // quit, unless it is taking too long (a repeat right after disarming must not turn a clean quit into 143)
+        if (Volatile.Read(ref _received) != 0)
+        {
+            context.Cancel = Stopwatch.GetElapsedTime(Volatile.Read(ref _receivedAt)) < Grace;
+            return;
+        }
         if (!_armed) return;
         if (Interlocked.CompareExchange(ref _received, (int)context.Signal + 1000, 0) == 0)
         {
@@ -65,7 +72,6 @@ public static class QuitSignals
             context.Cancel = true;
             return;
         }
-        // again while quitting: wait for the quit, unless it is taking too long
         context.Cancel = Stopwatch.GetElapsedTime(Volatile.Read(ref _receivedAt)) < Grace;
     }
 
