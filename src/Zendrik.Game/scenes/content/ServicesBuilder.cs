@@ -176,15 +176,15 @@ public static class ServicesBuilder
         return toggle;
     }
 
-    /// <summary>A popup template with a large card for <typeparamref name="T"/> to fill when it opens; its close button sits at the card's foot.</summary>
-    private static GameObject BigPopup<T>(string name, string title, Vector2 cardSize, Action<T, RectTransform> wire) where T : HudPopup, new()
+    /// <summary>What every popup has: its canvas over the HUD, the dimmed backdrop, the card and its titled header.</summary>
+    private static (GameObject root, T popup, Image card) PopupFrame<T>(string name, string title, Vector2 cardSize, bool cameraCanvas) where T : HudPopup, new()
     {
-        using var scope = World.TemplateScope();
         var root = new GameObject(name, null, ui: true);
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 40;
         // the whole card stays on screen in a landscape view too
         root.AddComponent<CanvasScaler>().screenMatchMode = ScreenMatchMode.Expand;
+        if (cameraCanvas) canvas.renderMode = RenderMode.ScreenSpaceCamera;
         var popup = root.AddComponent<T>();
 
         var dim = Stretch(root.transform, "Backdrop").AddComponent<Image>();
@@ -206,18 +206,31 @@ public static class ServicesBuilder
         titleText.resizeTextMaxSize = 72;
         titleText.resizeTextMinSize = 36;
         popup.title = titleText;
+        return (root, popup, card);
+    }
 
-        var closeGo = Node(card.transform, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 120), new Vector2(0.5f, 0f));
+    /// <summary>The pill-shaped Close button at the card's foot, <paramref name="bottom"/> units up.</summary>
+    private static void CloseButton(Image card, HudPopup popup, float bottom, float height)
+    {
+        var closeGo = Node(card.transform, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, bottom), new Vector2(420, height), new Vector2(0.5f, 0f));
         var face = closeGo.AddComponent<Image>();
         face.color = Ink;
-        face.cornerRadius = 60;
+        face.cornerRadius = height / 2;
         face.raycastTarget = true;
         var close = closeGo.AddComponent<Button>();
         close.targetGraphic = face;
         close.onClick.AddListener(popup.Close);
         popup.closeButton = close;
-        var closeText = FixedLabel(closeGo.transform, "Text", "Close", 56, Color.white, Vector2.Zero, new Vector2(400, 110), new Vector2(0.5f, 0.5f));
+        var closeText = FixedLabel(closeGo.transform, "Text", "Close", 56, Color.white, Vector2.Zero, new Vector2(400, height - 10), new Vector2(0.5f, 0.5f));
         closeText.fontStyle = FontStyle.Bold;
+    }
+
+    /// <summary>A popup template with a large card for <typeparamref name="T"/> to fill when it opens; its close button sits at the card's foot.</summary>
+    private static GameObject BigPopup<T>(string name, string title, Vector2 cardSize, Action<T, RectTransform> wire) where T : HudPopup, new()
+    {
+        using var scope = World.TemplateScope();
+        var (root, popup, card) = PopupFrame<T>(name, title, cardSize, cameraCanvas: false);
+        CloseButton(card, popup, 40, 120);
 
         wire(popup, (RectTransform)card.transform);
         LocalisedText.ApplyTo(root);
@@ -228,49 +241,14 @@ public static class ServicesBuilder
     private static GameObject Popup(string name, string title, string body, bool cameraCanvas)
     {
         using var scope = World.TemplateScope();
-        var root = new GameObject(name, null, ui: true);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = 40;
-        root.AddComponent<CanvasScaler>().screenMatchMode = ScreenMatchMode.Expand;
-        if (cameraCanvas) canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        var popup = root.AddComponent<HudPopup>();
-
-        var dim = Stretch(root.transform, "Backdrop").AddComponent<Image>();
-        dim.color = Shade;
-        dim.raycastTarget = true; // nothing behind the popup takes touches
-
-        var card = Node(root.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 620), new Vector2(0.5f, 0.5f)).AddComponent<Image>();
-        card.color = Paper;
-        card.cornerRadius = 60;
-        card.raycastTarget = true;
-
-        var head = Node(card.transform, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 170), new Vector2(0.5f, 1f)).AddComponent<Image>();
-        head.color = Accent;
-        head.cornerRadius = 60;
-        head.raycastTarget = false;
-        var titleText = FixedLabel(head.transform, "Title", title, 72, Color.white, Vector2.Zero, new Vector2(760, 150), new Vector2(0.5f, 0.5f));
-        titleText.fontStyle = FontStyle.Bold;
-        titleText.resizeTextForBestFit = true;
-        titleText.resizeTextMaxSize = 72;
-        titleText.resizeTextMinSize = 36;
-        popup.title = titleText;
+        var (root, popup, card) = PopupFrame<HudPopup>(name, title, new Vector2(880, 620), cameraCanvas);
 
         var line = FixedLabel(card.transform, "Body", body, 52, Ink, new Vector2(0, -10), new Vector2(780, 180), new Vector2(0.5f, 0.5f));
         line.resizeTextForBestFit = true;
         line.resizeTextMaxSize = 52;
         line.resizeTextMinSize = 28;
 
-        var closeGo = Node(card.transform, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(420, 130), new Vector2(0.5f, 0f));
-        var face = closeGo.AddComponent<Image>();
-        face.color = Ink;
-        face.cornerRadius = 65;
-        face.raycastTarget = true;
-        var close = closeGo.AddComponent<Button>();
-        close.targetGraphic = face;
-        close.onClick.AddListener(popup.Close);
-        popup.closeButton = close;
-        var closeText = FixedLabel(closeGo.transform, "Text", "Close", 56, Color.white, Vector2.Zero, new Vector2(400, 120), new Vector2(0.5f, 0.5f));
-        closeText.fontStyle = FontStyle.Bold;
+        CloseButton(card, popup, 50, 130);
 
         LocalisedText.ApplyTo(root);
         return root;
