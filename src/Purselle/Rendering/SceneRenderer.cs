@@ -16,8 +16,6 @@ namespace Purselle.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    public const float CanvasWidth = 1080, CanvasHeight = 1920;
-
     private readonly LitShader _shader;
     private readonly FontSet _fonts;
     private readonly HostMesh _quadMesh;
@@ -422,8 +420,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Canvas rectangle (1080 × 1920 reference, bottom-left origin) to view pixels (bottom-left origin).</summary>
     public static Rect CanvasToPixels(Rect r, int w, int h)
     {
-        float s = Math.Min(w / CanvasWidth, h / CanvasHeight);
-        float ox = (w - CanvasWidth * s) / 2, oy = (h - CanvasHeight * s) / 2;
+        var canvas = CanvasScaler.DefaultReferenceResolution;
+        float s = Math.Min(w / canvas.X, h / canvas.Y);
+        float ox = (w - canvas.X * s) / 2, oy = (h - canvas.Y * s) / 2;
         return new Rect(ox + r.x * s, oy + r.y * s, r.width * s, r.height * s);
     }
 

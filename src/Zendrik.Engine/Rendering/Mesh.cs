@@ -11,22 +11,6 @@ public enum IndexFormat
     UInt32 = 1,
 }
 
-/// <summary>One input of <see cref="Mesh.CombineMeshes(CombineInstance[], bool, bool)"/>.</summary>
-public struct CombineInstance
-{
-    public Mesh? mesh;
-    public int subMeshIndex;
-    /// <summary>Applied to the part's vertices when matrices are used (row-vector convention: p' = Transform(p, M)).</summary>
-    public Matrix4x4 transform;
-
-    public CombineInstance(Mesh mesh, Matrix4x4 transform, int subMeshIndex = 0)
-    {
-        this.mesh = mesh;
-        this.transform = transform;
-        this.subMeshIndex = subMeshIndex;
-    }
-}
-
 /// <summary>
 /// Triangle mesh data with sub-meshes (one index list per material slot). The engine never draws it:
 /// the host uploads it and re-uploads whenever <see cref="version"/> changes.

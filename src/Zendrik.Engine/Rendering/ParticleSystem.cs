@@ -9,48 +9,6 @@ public enum ParticleSystemShapeType { Sphere = 0, Hemisphere = 1, Cone = 2, Box 
 
 public enum ParticleSystemStopBehavior { StopEmittingAndClear = 0, StopEmitting = 1 }
 
-/// <summary>A value that is either a constant or uniformly random between two constants.</summary>
-[Serializable]
-public struct MinMaxCurve
-{
-    public float constantMin;
-    public float constantMax;
-
-    public MinMaxCurve(float constant) { constantMin = constantMax = constant; }
-    public MinMaxCurve(float min, float max) { constantMin = min; constantMax = max; }
-
-    public float constant
-    {
-        readonly get => constantMax;
-        set => constantMin = constantMax = value;
-    }
-
-    public readonly float Sample() => constantMin == constantMax ? constantMin : Rng.Range(constantMin, constantMax);
-
-    public static implicit operator MinMaxCurve(float v) => new(v);
-}
-
-/// <summary>A colour that is either constant or uniformly random between two colours.</summary>
-[Serializable]
-public struct MinMaxGradient
-{
-    public Color colorMin;
-    public Color colorMax;
-
-    public MinMaxGradient(Color c) { colorMin = colorMax = c; }
-    public MinMaxGradient(Color min, Color max) { colorMin = min; colorMax = max; }
-
-    public Color color
-    {
-        readonly get => colorMax;
-        set => colorMin = colorMax = value;
-    }
-
-    public readonly Color Sample() => colorMin == colorMax ? colorMin : Color.Lerp(colorMin, colorMax, Rng.value);
-
-    public static implicit operator MinMaxGradient(Color c) => new(c);
-}
-
 /// <summary>A timed burst: <see cref="count"/> particles at <see cref="time"/> seconds into each cycle of the system.</summary>
 [Serializable]
 public struct Burst
@@ -476,29 +434,5 @@ public sealed class ParticleSystem : Behaviour, IRegistered
             }
         }
         if (s.randomDirection) dir = Rng.onUnitSphere;
-    }
-}
-
-/// <summary>Material (and so texture) of a particle system's quads; optional.</summary>
-public sealed class ParticleSystemRenderer : Renderer
-{
-    public float minParticleSize;
-    public float maxParticleSize = 0.5f;
-
-    public ParticleSystem? system => GetComponent<ParticleSystem>();
-
-    public override Bounds localBounds => default;
-
-    public override Bounds bounds
-    {
-        get
-        {
-            var ps = system;
-            var b = new Bounds(transform.position, Vector3.Zero);
-            if (ps == null) return b;
-            var span = ps.particles;
-            for (int i = 0; i < span.Length; i++) b.Encapsulate(ps.GetWorldPosition(span[i]));
-            return b;
-        }
     }
 }

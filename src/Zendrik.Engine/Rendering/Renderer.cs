@@ -5,38 +5,6 @@ namespace Zendrik.Engine;
 
 public enum ShadowCastingMode { Off = 0, On = 1, TwoSided = 2, ShadowsOnly = 3 }
 
-/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    private Mesh? _sharedMesh;
-    [NonSerialized] private bool _meshIsInstance;
-
-    /// <summary>The mesh as an asset (shared with clones and other filters).</summary>
-    public Mesh? sharedMesh
-    {
-        get => _sharedMesh;
-        set { _sharedMesh = value; _meshIsInstance = false; }
-    }
-
-    /// <summary>This filter's own mesh: the first read copies the shared mesh, so edits stay on this object.</summary>
-    public Mesh? mesh
-    {
-        get
-        {
-            if (_sharedMesh == null) return null;
-            if (!_meshIsInstance)
-            {
-                _sharedMesh = CopyOf(_sharedMesh);
-                _meshIsInstance = true;
-            }
-            return _sharedMesh;
-        }
-        set { _sharedMesh = value; _meshIsInstance = value != null; }
-    }
-
-    internal static Mesh CopyOf(Mesh src) => src.Copy(src.name + " Instance");
-}
-
 /// <summary>
 /// Base of everything that draws. Registered with <see cref="RenderSystem"/> while active and enabled.
 /// </summary>
@@ -157,37 +125,5 @@ public abstract class Renderer : Behaviour, IRegistered
             MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
             MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
         return new Bounds(c, ext * 2f);
-    }
-}
-
-/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object with one material per sub-mesh.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    [NonSerialized] private MeshFilter? _filter;
-
-    /// <summary>The filter on the same object (looked up once).</summary>
-    public MeshFilter? filter
-    {
-        get
-        {
-            if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
-            return _filter;
-        }
-    }
-
-    /// <summary>The mesh to draw, or null.</summary>
-    public Mesh? drawMesh => filter?.sharedMesh;
-
-    public override Bounds localBounds => drawMesh?.bounds ?? default;
-
-    public override Bounds bounds
-    {
-        get
-        {
-            var m = drawMesh;
-            var center = transform.position;
-            if (m == null) return new Bounds(center, Vector3.Zero);
-            return TransformBounds(m.bounds, transform.localToWorldMatrix);
-        }
     }
 }

@@ -4,52 +4,6 @@ using System.Numerics;
 
 namespace Zendrik.Engine;
 
-/// <summary>One pointer as the UI sees it: a finger (id 0, 1, ...) or the mouse (id -1). Positions in pixels, origin bottom left.</summary>
-public struct UIPointer
-{
-    public int id;
-    public Vector2 position;
-    /// <summary>Went down during this frame.</summary>
-    public bool pressed;
-    /// <summary>Went up (or was cancelled) during this frame.</summary>
-    public bool released;
-    /// <summary>Down at the end of this frame.</summary>
-    public bool isDown;
-
-    public UIPointer(int id, Vector2 position, bool pressed, bool released, bool isDown)
-    {
-        this.id = id; this.position = position; this.pressed = pressed; this.released = released; this.isDown = isDown;
-    }
-}
-
-/// <summary>Where the UI reads pointers from. The default reads the engine's Input; tests may swap in their own.</summary>
-public interface IUIPointerSource
-{
-    int Count { get; }
-    UIPointer Get(int index);
-}
-
-/// <summary>A pointer source fed by hand (tests, tools): set the pointers of the coming frame, then step the world.</summary>
-public sealed class ManualPointerSource : IUIPointerSource
-{
-    private readonly List<UIPointer> _pointers = new();
-
-    public int Count => _pointers.Count;
-    public UIPointer Get(int index) => _pointers[index];
-
-    public void Set(params UIPointer[] pointers)
-    {
-        _pointers.Clear();
-        _pointers.AddRange(pointers);
-    }
-
-    public void Clear() => _pointers.Clear();
-
-    /// <summary>A mouse pointer (id -1) at a position.</summary>
-    public void Mouse(Vector2 position, bool pressed, bool released, bool isDown) =>
-        Set(new UIPointer(-1, position, pressed, released, isDown));
-}
-
 /// <summary>
 /// Answers whether a pointer is over the UI and routes presses to controls (in UISystem's frame step).
 /// There is always exactly one, <see cref="current"/>; it is not a component.
@@ -191,34 +145,5 @@ public sealed class EventSystem
         _pressed.Clear();
         _hits.Clear();
         lastClicked = null;
-    }
-}
-
-/// <summary>
-/// Reads pointers from the engine's Input: the mouse first (id -1, when present), then every touch by finger id.
-/// Outside fixed steps that is this frame's read; inside one, the step's read (same positions).
-/// </summary>
-internal sealed class InputPointerSource : IUIPointerSource
-{
-    internal static readonly InputPointerSource Instance = new();
-
-    private static bool HasMouse => InputFeed.mousePresent;
-
-    public int Count => (HasMouse ? 1 : 0) + Input.touchCount;
-
-    public UIPointer Get(int index)
-    {
-        if (HasMouse)
-        {
-            if (index == 0)
-            {
-                var m = Input.mousePosition;
-                return new UIPointer(-1, new Vector2(m.X, m.Y), Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.GetMouseButton(0));
-            }
-            index--;
-        }
-        var t = Input.GetTouch(index);
-        bool ended = t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled;
-        return new UIPointer(t.fingerId, t.position, t.phase == TouchPhase.Began, ended, !ended);
     }
 }

@@ -8,45 +8,6 @@ using System.Text.Json;
 
 namespace Zendrik.Engine;
 
-public enum AnalyticsLogLevel
-{
-    None,
-    Error,
-    Warning,
-    Info,
-    Debug,
-    Verbose,
-}
-
-public sealed record AnalyticsOptions
-{
-    public bool CrashReporting { get; init; }
-
-    /// <summary>How much the client itself writes to the debug log.</summary>
-    public AnalyticsLogLevel LogLevel { get; init; } = AnalyticsLogLevel.Warning;
-
-    public string? AppVersion { get; init; }
-
-    public bool PushMessaging { get; init; }
-
-    /// <summary>Receives push messages; null when the game listens to none. A desktop never receives any.</summary>
-    public Action<string>? MessageListener { get; init; }
-}
-
-public interface IAnalytics
-{
-    bool IsStarted { get; }
-
-    /// <summary>A short fingerprint of the key the client was started with; the key itself is never kept.</summary>
-    string? KeyFingerprint { get; }
-
-    /// <summary>Starts the client. A missing key leaves analytics off (one log line), it does not fail.</summary>
-    void Start(string? apiKey, AnalyticsOptions options);
-
-    /// <summary>Records an event; dropped while the client is not started.</summary>
-    void LogEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null);
-}
-
 /// <summary>
 /// Analytics for a desktop: events go as JSON lines to "analytics.log" in the data folder. The API key is
 /// used only to compute its fingerprint; any text that would carry the key is written with the fingerprint
@@ -234,60 +195,4 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         _key is { Length: > 0 } key && text.Contains(key, StringComparison.Ordinal)
             ? text.Replace(key, "[key " + KeyFingerprint + "]", StringComparison.Ordinal)
             : text;
-}
-
-/// <summary>Where the analytics key comes from: a setting, never the code.</summary>
-public static class AnalyticsKey
-{
-    public const string EnvironmentVariable = "PURSELLE_ANALYTICS_KEY";
-    public const string SettingsFileName = "settings.json";
-    public const string SettingsProperty = "analyticsKey";
-
-    /// <summary>
-    /// The key from the environment variable PURSELLE_ANALYTICS_KEY, else the "analyticsKey" string of
-    /// "settings.json" in the data folder; null when neither holds one.
-    /// </summary>
-    public static string? Resolve()
-    {
-        var fromEnv = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv.Trim();
-
-        var path = Path.Combine(Application.persistentDataPath, SettingsFileName);
-        string? text;
-        try
-        {
-            text = AtomicFile.TryReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            Debug.LogWarning($"Settings file '{path}' could not be read ({(e is FileRefusedException r ? r.Problem : e.Message)}); no analytics key taken from it.");
-            return null;
-        }
-        if (text is null) return null;
-
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty(SettingsProperty, out var value)
-                && value.ValueKind == JsonValueKind.String
-                && !string.IsNullOrWhiteSpace(value.GetString()))
-                return value.GetString()!.Trim();
-            return null;
-        }
-        catch (JsonException e)
-        {
-            // The user's own settings file: report it, leave it where it is.
-            Debug.LogWarning($"Settings file '{path}' is not valid JSON ({e.Message}); no analytics key taken from it.");
-            return null;
-        }
-    }
-
-    /// <summary>The first 8 hex digits of the key's SHA-256: enough to tell keys apart, useless to use one.</summary>
-    public static string Fingerprint(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
-        return Convert.ToHexStringLower(hash)[..8];
-    }
 }

@@ -1,0 +1,16 @@
+using Zendrik.Engine;
+
+namespace Zendrik.ScrapeGame;
+
+/// <summary>
+/// The "MusicEnabled" preference: 1 (the default) means sound on, 0 means muted.
+/// A command-line mute forces it off for the run without touching the stored value.
+/// </summary>
+public static class SoundPreference
+{
+    public const string Key = "MusicEnabled";
+
+    public static bool ForceMuted { get; set; }
+
+    public static bool IsSoundOn() => !ForceMuted && PlayerPrefs.GetInt(Key, 1) == 1;
+}
