@@ -12,7 +12,7 @@ internal static unsafe class Gl
 {
     public const uint ARRAY_BUFFER = 0x8892, ELEMENT_ARRAY_BUFFER = 0x8893, STATIC_DRAW = 0x88E4, DYNAMIC_DRAW = 0x88E8;
     public const uint FLOAT = 0x1406, UNSIGNED_INT = 0x1405, TRIANGLES = 4;
-    public const uint DEPTH_BUFFER_BIT = 0x100;
+    public const uint DEPTH_BUFFER_BIT = 0x100, STENCIL_BUFFER_BIT = 0x400;
     public const uint CW = 0x0900, CCW = 0x0901, BACK = 0x0405;
     public const uint DEPTH_TEST = 0x0B71, CULL_FACE = 0x0B44, BLEND = 0x0BE2, TEXTURE_2D = 0x0DE1, TEXTURE0 = 0x84C0;
 

@@ -171,34 +171,19 @@ internal sealed unsafe class GpuMesh
     {
         Gl.BindVertexArray(Vao);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, InstanceVbo);
-        int bytes = instances.Length * sizeof(InstanceData);
+        if (instances.Length > InstanceCapacity) InstanceCapacity = Math.Max(instances.Length, InstanceCapacity * 2);
+        // fresh storage every time: a software renderer that still holds this frame's earlier draw of the
+        // buffer (another sub-mesh, the other pass) would otherwise finish the whole frame so far first
+        Gl.BufferData(Gl.ARRAY_BUFFER, InstanceCapacity * sizeof(InstanceData), null, Gl.DYNAMIC_DRAW);
         fixed (InstanceData* p = instances)
-        {
-            if (instances.Length > InstanceCapacity)
-            {
-                InstanceCapacity = Math.Max(instances.Length, InstanceCapacity * 2);
-                Gl.BufferData(Gl.ARRAY_BUFFER, InstanceCapacity * sizeof(InstanceData), null, Gl.DYNAMIC_DRAW);
-            }
-            Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, bytes, p);
-        }
+            Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, instances.Length * sizeof(InstanceData), p);
     }
 
     /// <summary>Draws <paramref name="count"/> indices from <paramref name="firstIndex"/> for every instance, in one call.</summary>
     public void DrawInstanced(int subMesh, ReadOnlySpan<InstanceData> instances, int firstIndex, int count)
     {
         if (instances.Length == 0 || count <= 0) return;
-        Gl.BindVertexArray(Vao);
-        Gl.BindBuffer(Gl.ARRAY_BUFFER, InstanceVbo);
-        int bytes = instances.Length * sizeof(InstanceData);
-        fixed (InstanceData* p = instances)
-        {
-            if (instances.Length > InstanceCapacity)
-            {
-                InstanceCapacity = Math.Max(instances.Length, InstanceCapacity * 2);
-                Gl.BufferData(Gl.ARRAY_BUFFER, InstanceCapacity * sizeof(InstanceData), null, Gl.DYNAMIC_DRAW);
-            }
-            Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, bytes, p);
-        }
+        Upload(instances);
         Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, Ebos[subMesh]);
         Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (nint)firstIndex * 4, instances.Length);
         Gl.BindVertexArray(0);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zendrik.Engine;
 using Color = Zendrik.Engine.Color;
@@ -55,7 +56,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = LitShader.Load();
         _fonts = fonts;
         _quadMesh = Quad();
+        // raylib's own batch (sky, UI, text) has one vertex buffer, refilled at every flush: a software renderer
+        // then finishes everything drawn so far before the second fill of a frame. A ring of buffers lets each
+        // flush of a frame fill one the frame has not drawn from yet.
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
     }
+
+    /// <summary>Flushes of raylib's batch a frame can make before one waits for the frame so far (the sky, the UI and a few more).</summary>
+    public const int BatchBuffers = 8;
+    private const int BatchQuads = 8192;
+    private RenderBatch* _batch;
 
     public FontSet Fonts => _fonts;
 
@@ -65,7 +77,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls = 0;
         DrawClear(scene, x, y, w, h);
         Rlgl.DrawRenderBatchActive();
-        if (scene.Clear != ClearKind.Nothing) Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+        if (scene.Clear != ClearKind.Nothing) Gl.Clear(Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
         Gl.Viewport(x, targetHeight - y - h, w, h);
         DrawMeshes(scene);
         DrawQuads(scene);
@@ -228,6 +240,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (list.Count == 0) _order.Add(key);
             var c = d.Material.Color;
             list.Add(new InstanceData { World = d.World, Color = new Vector4(c.r * d.Tint.r, c.g * d.Tint.g, c.b * d.Tint.b, c.a * d.Tint.a) });
+        }
+
+        // chunk meshes first: they are the outer cubes of their objects, so what they hide (a bag's body behind
+        // its front cubes) then fails the depth test instead of being shaded and drawn over
+        int front = 0;
+        for (int i = 0; i < _order.Count; i++)
+        {
+            if (_order[i].Mesh.Facing == null) continue;
+            var k = _order[i];
+            _order.RemoveAt(i);
+            _order.Insert(front++, k);
         }
 
         // back faces are told apart by the eye's position only under a perspective projection
@@ -483,5 +506,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(_shader.Shader);
+        if (_batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null); // back to raylib's default batch, which it frees itself on closing
+            Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
+            _batch = null;
+        }
     }
 }
