@@ -84,8 +84,12 @@ public class ScrapCubePaintTask : Task
         // a task skipped with the next button leaves cubes unpainted; still following the tool, they would
         // be held in their places every frame while the scrape task knocks them off
         if (scrapeObject != null)
+        {
+            // a sleeping cube too: the grid would wake it when a tool passes
             foreach (var cube in scrapeObject.ScrapeVoxel.GetComponentsInChildren<PaintCube>(true))
-                if (cube.enabled) cube.Disable();
+                if (!cube.IsDisabled) cube.Disable();
+            scrapeObject.ScrapeVoxel.Grid.DestroySpares();
+        }
         m_rigidBody?.gameObject.SetActive(false);
     }
 

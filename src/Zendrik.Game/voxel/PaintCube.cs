@@ -30,6 +30,12 @@ public class PaintCube : Behaviour
     // nothing changed in the last update and nothing has touched the cube since: far from the tool it can skip the work
     [NonSerialized] private bool _atRest;
     [NonSerialized] private int _restTransform, _restMaterial;
+    // the bag's grid of cubes, when the cube belongs to one: then the cube sleeps (no Update) while it rests
+    // and the grid wakes it when the tool comes within reach
+    [NonSerialized] internal PaintCubeGrid? grid;
+    [NonSerialized] internal long gridCell;
+    [NonSerialized] internal bool inGrid;
+    [NonSerialized] private int _steppedFrame = -1;
 
     public int ColorGroup { get => colorGroup; set => colorGroup = value; }
 
@@ -51,12 +57,50 @@ public class PaintCube : Behaviour
         originalPos = transform.position;
         _atRest = false;
         if (lookAtTransform != null) lookAtTransform.position = originalPos;
+        if (_lookEnded) return;
+        grid?.Place(this);
+        Wake(false);
+    }
+
+    /// <summary>True while the cube runs its Update: it leans, fades or has not settled since it last did.</summary>
+    public bool IsAwake => enabled;
+
+    /// <summary>Whether the cube's related object is within its reach, measured in the view's plane as the lean is.</summary>
+    internal bool InReach(Vector3 e)
+    {
+        float dx = originalPos.X - e.X, dy = originalPos.Y - e.Y;
+        return dx * dx + dy * dy < radius * radius;
+    }
+
+    /// <summary>Puts a sleeping cube back to work; with <paramref name="stepNow"/> it also does this frame's update, as it would have awake.</summary>
+    internal void Wake(bool stepNow)
+    {
+        if (_lookEnded || enabled) return;
+        enabled = true;
+        // enabled now, it joins the end of this frame's update list and would first run in the next frame
+        if (stepNow && _steppedFrame != Time.frameCount) Update();
+    }
+
+    private void Sleep()
+    {
+        if (grid == null) return;
+        if (lookAtTransform != null)
+        {
+            grid.ReturnLookAt(lookAtTransform);
+            lookAtTransform = null;
+        }
+        enabled = false;
     }
 
     protected override void Update()
     {
+        _steppedFrame = Time.frameCount;
         // a destroyed tool counts as none
-        if (effectRelateObject == null) return;
+        if (effectRelateObject == null)
+        {
+            Sleep();
+            return;
+        }
 
         var o = originalPos;
         var e = effectRelateObject.position;
@@ -66,6 +110,7 @@ public class PaintCube : Behaviour
         if (_atRest && dist >= radius && elapsedTime >= moveTime && transform.version == _restTransform && (_material?.version ?? 0) == _restMaterial)
         {
             elapsedTime += Time.deltaTime;
+            Sleep();
             return;
         }
 
@@ -85,9 +130,13 @@ public class PaintCube : Behaviour
                 var target = o + d * (2f * v) + new Vector3(0f, 0f, -0.2f);
                 if (v > 0f && lookAtTransform == null)
                 {
-                    var look = new GameObject("Lookat");
-                    look.transform.SetParent(transform.parent, true);
-                    lookAtTransform = look.transform;
+                    lookAtTransform = grid?.TakeLookAt(transform.parent);
+                    if (lookAtTransform == null)
+                    {
+                        var look = new GameObject("Lookat");
+                        look.transform.SetParent(transform.parent, true);
+                        lookAtTransform = look.transform;
+                    }
                 }
                 if (lookAtTransform != null && Moved(lookAtTransform.position, target)) lookAtTransform.position = target;
                 var facing = Transform.LookRotation(target - p, Vector3.UnitY);
@@ -122,13 +171,19 @@ public class PaintCube : Behaviour
         darkColor = Color.white;
         elapsedTime = 0f;
         _atRest = false;
+        Wake(false);
     }
 
     /// <summary>Stops the cube reacting to the tool; it keeps its place and colour.</summary>
     public void Disable()
     {
         if (lookAtTransform != null) Destroy(lookAtTransform.gameObject);
+        lookAtTransform = null;
         _lookEnded = true;
         enabled = false;
+        grid?.Remove(this);
     }
+
+    /// <summary>Stopped for good by <see cref="Disable"/>, as opposed to asleep until the tool comes near.</summary>
+    public bool IsDisabled => _lookEnded;
 }

@@ -13,9 +13,15 @@ public class ScrapeVoxel : VoxelObject
 {
     public int voxLayer;
 
+    [NonSerialized] private PaintCubeGrid? _grid;
+
+    /// <summary>The grid that wakes this bag's paint cubes near the tool.</summary>
+    public PaintCubeGrid Grid => _grid ??= GetComponent<PaintCubeGrid>() ?? gameObject.AddComponent<PaintCubeGrid>();
+
     public void SetStructure(VoxelModel s, int l)
     {
         voxLayer = l;
+        Grid.Clear();
         SetStructure(s);
     }
 
@@ -32,8 +38,16 @@ public class ScrapeVoxel : VoxelObject
         // a trigger from the start: the paint task wants triggers, and switching 12,000 cubes over when their
         // entry begins rebuilds every one of their bodies
         var col = cube.GetComponent<Collider>();
-        if (col != null) col.isTrigger = true;
-        cube.AddComponent<PaintCube>().ColorGroup = palette;
+        if (col != null)
+        {
+            col.isTrigger = true;
+            // off until the object has turned in: the turn-in moves every cube each step, and a body with a shape
+            // is re-placed in the broad phase at each of those steps (12,000 of them in a big bag)
+            col.enabled = false;
+        }
+        var paint = cube.AddComponent<PaintCube>();
+        paint.ColorGroup = palette;
+        paint.grid = Grid;
         cube.layer = GameplayAssets.LayerOf("ScrapCube");
         cube.tag = "CubeCollider";
         return cube;
@@ -41,7 +55,7 @@ public class ScrapeVoxel : VoxelObject
 
     public int GetColorGroupsCount() => voxChildrenGroup.Count;
 
-    /// <summary>Each cube bobs out and back in; when its bob ends it starts reacting to <paramref name="touchAreaRef"/>.</summary>
+    /// <summary>Each cube can be touched from now on and bobs out and back in; when its bob ends it starts reacting to <paramref name="touchAreaRef"/>.</summary>
     public void StartCubesEntry(Transform touchAreaRef)
     {
         float s = m_Scale;
@@ -53,7 +67,11 @@ public class ScrapeVoxel : VoxelObject
                 var cube = cubeTransform.gameObject;
                 if (cube.name == "Lookat") continue;
                 var col = cube.GetComponent<Collider>();
-                if (col != null) col.isTrigger = true;
+                if (col != null)
+                {
+                    col.isTrigger = true;
+                    col.enabled = true;
+                }
                 var paint = cube.GetComponent<PaintCube>();
                 Tweens.Sequence()
                     .AppendInterval(Rng.Range(0f, 0.3f))
@@ -77,7 +95,11 @@ public class ScrapeVoxel : VoxelObject
             foreach (var cubeTransform in group.transform)
             {
                 var col = cubeTransform.GetComponent<Collider>();
-                if (col != null) col.isTrigger = false;
+                if (col != null)
+                {
+                    col.isTrigger = false;
+                    col.enabled = true; // a cube whose entry was cut short by a skipped paint step
+                }
                 var rb = cubeTransform.GetComponent<Rigidbody>();
                 if (rb != null) rb.isKinematic = false;
             }
@@ -92,7 +114,11 @@ public class ScrapeVoxel : VoxelObject
         {
             if (cube == null) continue;
             var col = cube.GetComponent<Collider>();
-            if (col != null) col.isTrigger = true;
+            if (col != null)
+            {
+                col.isTrigger = true;
+                col.enabled = true;
+            }
             var rb = cube.GetComponent<Rigidbody>();
             if (rb != null)
             {

@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using System.Numerics;
 using Xunit;
@@ -128,6 +129,84 @@ public class ScrapCubePaintTaskTests
         Assert.False(task.m_rigidBody.gameObject.activeSelf);
         Assert.True(World.RunUntil(() => s.Current is CubeScrapeTask, 0.3f));
         Assert.True(task.scrapeObject!.gameObject.activeInHierarchy); // left on stage for the scrape task
+    }
+
+    private static ScrapCubePaintTask Started(PlayScene s)
+    {
+        Assert.True(World.RunUntil(() => s.Level.currentPlayingTask is ScrapCubePaintTask t && t.isActiveAndEnabled, 5f));
+        return (ScrapCubePaintTask)s.Current;
+    }
+
+    [Fact]
+    public void A_finger_held_where_a_cube_comes_to_rest_paints_it_once_the_bag_has_turned_in()
+    {
+        using var s = new PlayScene(Small);
+        var task = Started(s);
+        var obj = task.scrapeObject!.transform;
+        World.Frame(PlayScene.Frame);
+        Assert.True(MathF.Abs(Quaternion.Dot(obj.localRotation, Quaternion.Identity)) < 0.999f, "the bag should still be turning");
+        // the outermost cube, and where it will be once the bag faces the viewer
+        var cube = PlayScene.Cubes(task.scrapeObject!).OrderBy(c => c.transform.localPosition.X).First();
+        var paint = cube.GetComponent<PaintCube>()!;
+        var inBag = obj.InverseTransformPoint(cube.transform.position);
+        var atRest = obj.localPosition + obj.localScale * inBag;
+        if (obj.parent != null) atRest = obj.parent.TransformPoint(atRest);
+
+        var finger = new Finger();
+        finger.Press(atRest);
+        // a turning bag's cubes have no shape yet: nothing is painted until it faces the viewer, then at once
+        while (MathF.Abs(Quaternion.Dot(obj.localRotation, Quaternion.Identity)) < 0.999999f)
+        {
+            Assert.False(paint.isPainted, "painted while the bag was turning in");
+            World.Frame(PlayScene.Frame);
+            Assert.True(Time.time < 10f);
+        }
+        Assert.True(World.RunUntil(() => paint.isPainted, 0.1f), "the cube under the finger was not painted once the bag had turned in");
+        Assert.Null(paint.effectRelateObject); // still bobbing
+        finger.Lift();
+    }
+
+    [Fact]
+    public void Only_the_cubes_near_the_finger_run_their_update_and_hold_a_look_at_target()
+    {
+        using var s = new PlayScene(PlayScene.Block("paint_wide", 24, 8));
+        var task = s.WaitFor<ScrapCubePaintTask>();
+        var paints = PlayScene.Cubes(task.scrapeObject!).Select(c => c.GetComponent<PaintCube>()!).ToList();
+        World.Advance(0.5f);
+        Assert.All(paints, p => Assert.False(p.IsAwake)); // settled, out of reach: asleep
+        Assert.Equal(paints.Count, task.scrapeObject!.ScrapeVoxel.Grid.Count);
+
+        // the finger over the left end: the cubes there lean, the right end sleeps
+        var left = paints.OrderBy(p => p.transform.position.X).ThenBy(p => p.transform.position.Y).ToList();
+        var finger = new Finger();
+        finger.Press(left[3].transform.position);
+        World.Advance(0.05f);
+        var awake = paints.Where(p => p.IsAwake).ToList();
+        Assert.NotEmpty(awake);
+        Assert.All(left.TakeLast(paints.Count / 2), p => Assert.False(p.IsAwake, $"{p.name} runs far from the finger"));
+        Assert.Contains(awake, p => p.transform.position != p.originalPos); // leaning
+        Assert.All(paints.Where(p => p.lookAtTransform != null), p => Assert.True(p.IsAwake));
+
+        // lifted and faded: every cube is back in its place, asleep, holding no target
+        finger.Lift();
+        World.Advance(0.6f);
+        Assert.All(paints, p => Assert.False(p.IsAwake));
+        Assert.All(paints, p => Assert.Null(p.lookAtTransform));
+        Assert.All(paints, p => Approx.Equal(p.originalPos, p.transform.position));
+    }
+
+    [Fact]
+    public void A_paint_step_skipped_during_the_entry_leaves_every_cube_to_knock_off()
+    {
+        using var s = new PlayScene(Small);
+        var task = Started(s);
+        World.Advance(0.6f); // turned in, the cubes still bobbing
+        task.ForceComplete();
+        var scrape = s.WaitFor<CubeScrapeTask>();
+        var cubes = PlayScene.Cubes(scrape.scrapeObject!);
+        var finger = new Finger();
+        for (int pass = 0; pass < 4 && !scrape.IsComplete(); pass++) finger.SweepRows(cubes, () => scrape.IsComplete());
+        Assert.True(scrape.IsComplete(), $"{scrape.cubesRemoved} of {scrape.totalCubes} off");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Xunit;
@@ -207,5 +208,144 @@ public class PaintCubeTests : IDisposable
         World.Advance(3f);
         Approx.Equal(new Vector3(0.1f), cube.transform.localScale, 1e-4f);
         Approx.Equal(Vector3.Zero, cube.transform.localPosition, 1e-3f);
+    }
+}
+
+/// <summary>Paint cubes on a bag's grid sleep at rest and are woken near the tool, looking the same as cubes that update every frame.</summary>
+public class PaintCubeGridTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    /// <summary>A 12 x 6 wall of cubes 0.1 apart (collider 0.1), each following <paramref name="tool"/>; on the grid when given one.</summary>
+    private static List<PaintCube> Wall(Vector3 origin, Transform tool, PaintCubeGrid? grid)
+    {
+        var group = new GameObject("Palette_1");
+        var cubes = new List<PaintCube>();
+        for (int y = 0; y < 6; y++)
+            for (int x = 0; x < 12; x++)
+            {
+                var cube = new GameObject($"({x}, {y}, 0)", group.transform);
+                cube.transform.position = origin + new Vector3(x * 0.1f, y * 0.1f, 0f);
+                cube.transform.localScale = new Vector3(0.1f);
+                cube.transform.localEulerAngles = new Vector3(180f, 0f, 0f);
+                cube.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateCube();
+                cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Color.gray };
+                cube.AddComponent<BoxCollider>();
+                var paint = cube.AddComponent<PaintCube>();
+                paint.grid = grid;
+                cubes.Add(paint);
+            }
+        World.Frame(1 / 60f);
+        foreach (var c in cubes) c.SetRelateObject(tool);
+        return cubes;
+    }
+
+    private static int LookAts(IEnumerable<PaintCube> cubes) => cubes.Count(c => c.lookAtTransform != null);
+
+    [Fact]
+    public void Cubes_on_the_grid_lean_and_fade_frame_for_frame_as_cubes_that_update_every_frame()
+    {
+        // the same wall twice, far apart, each with its own tool moved along the same path
+        var gridHost = new GameObject("ScrapeVoxel").AddComponent<PaintCubeGrid>();
+        var toolA = new GameObject("ToolA").transform;
+        var toolB = new GameObject("ToolB").transform;
+        var offset = new Vector3(50f, 0f, 0f);
+        toolA.position = new Vector3(-3f, 0f, -0.1f);
+        toolB.position = toolA.position + offset;
+        var onGrid = Wall(Vector3.Zero, toolA, gridHost);
+        var plain = Wall(offset, toolB, null);
+
+        void Compare(string when)
+        {
+            for (int i = 0; i < onGrid.Count; i++)
+            {
+                var a = onGrid[i]; var b = plain[i];
+                Approx.Equal(b.transform.position - offset, a.transform.position, 1e-5f);
+                Assert.True(MathF.Abs(Quaternion.Dot(a.transform.rotation, b.transform.rotation)) > 0.99999f, $"{a.name} turned otherwise {when}");
+                Approx.Equal(b.GetComponent<Renderer>()!.material!.color, a.GetComponent<Renderer>()!.material!.color, 1e-5f);
+            }
+        }
+
+        // a stroke across the wall's middle row and back over its top, painting every third cube it passes
+        var path = new List<Vector3>();
+        for (int f = 0; f <= 60; f++) path.Add(new Vector3(-0.3f + f * 0.025f, 0.25f, -0.1f));
+        for (int f = 0; f <= 60; f++) path.Add(new Vector3(1.2f - f * 0.025f, 0.5f + 0.002f * f, -0.1f));
+        for (int f = 0; f < 40; f++) path.Add(new Vector3(-3f, 0f, -0.1f));
+        int frame = 0;
+        foreach (var p in path)
+        {
+            toolA.position = p;
+            toolB.position = p + offset;
+            if (frame++ % 3 == 0 && p.X > -1f)
+            {
+                int nearest = onGrid.Select((c, i) => (d: Vector3.DistanceSquared(c.originalPos, p), i)).Min().i;
+                onGrid[nearest].SetColor(Color.red);
+                plain[nearest].SetColor(Color.red);
+            }
+            World.Frame(1 / 60f);
+            Compare($"at frame {frame}");
+        }
+        // at the end every cube on the grid sleeps and holds no target; the plain ones still run every frame
+        Assert.All(onGrid, c => Assert.False(c.IsAwake));
+        Assert.Equal(0, LookAts(onGrid));
+        Assert.All(plain, c => Assert.True(c.IsAwake));
+    }
+
+    [Fact]
+    public void Only_the_cubes_in_the_tools_reach_run_and_hold_a_look_at_target()
+    {
+        var grid = new GameObject("ScrapeVoxel").AddComponent<PaintCubeGrid>();
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(-3f, 0f, 0f);
+        var cubes = Wall(Vector3.Zero, tool, grid);
+        World.Advance(0.5f);
+        Assert.All(cubes, c => Assert.False(c.IsAwake)); // out of reach and settled (their first fade is over): asleep
+        Assert.Equal(cubes.Count, grid.Count);
+
+        // the tool over the wall's left end: the cubes within its reach (0.2) wake and lean, the right end sleeps
+        tool.position = new Vector3(0.1f, 0.2f, -0.1f);
+        World.Frame(1 / 60f);
+        var near = cubes.Where(c => Vector2.Distance(new(c.originalPos.X, c.originalPos.Y), new(0.1f, 0.2f)) < 0.2f).ToList();
+        Assert.InRange(near.Count, 9, 13);
+        Assert.All(near, c => Assert.True(c.IsAwake));
+        Assert.All(cubes.Except(near), c => Assert.False(c.IsAwake, $"{c.name} is awake out of reach"));
+        Assert.All(near.Where(c => c.originalPos != new Vector3(0.1f, 0.2f, 0f)), c => Assert.NotEqual(c.originalPos, c.transform.position));
+        Assert.Equal(near.Count, LookAts(cubes));
+        int objects = World.Census().objects;
+
+        // the tool leaves: the cubes settle back in their places and sleep, their targets kept as spares
+        tool.position = new Vector3(-3f, 0.2f, -0.1f);
+        World.Advance(0.1f);
+        Assert.All(cubes, c => Assert.False(c.IsAwake));
+        Assert.All(near, c => Approx.Equal(c.originalPos, c.transform.position));
+        Assert.Equal(0, LookAts(cubes));
+        // back over the same cubes: they lean again on the spare targets, no new objects
+        tool.position = new Vector3(0.1f, 0.2f, -0.1f);
+        World.Frame(1 / 60f);
+        Assert.Equal(near.Count, LookAts(cubes));
+        Assert.Equal(objects, World.Census().objects);
+        tool.position = new Vector3(-3f, 0.2f, -0.1f);
+        World.Advance(0.1f);
+
+        // a painted cube far from the tool wakes for its fade and sleeps once it is over
+        var far = cubes[0];
+        far.SetColor(Color.red);
+        Assert.True(far.IsAwake);
+        World.Advance(0.5f);
+        Assert.False(far.IsAwake);
+        Approx.Equal(far.colorOriginal, far.GetComponent<Renderer>()!.material!.color, 1e-4f);
+
+        // disabled for good, a cube leaves the grid and is never woken again
+        foreach (var c in cubes) c.Disable();
+        Assert.Equal(0, grid.Count);
+        tool.position = new Vector3(0.1f, 0.2f, -0.1f);
+        World.Frame(1 / 60f);
+        Assert.All(cubes, c => Assert.False(c.IsAwake));
+        grid.DestroySpares();
+        World.Frame(1 / 60f);
+        Assert.Equal(0, LookAts(cubes));
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Transform>(true), t => t.name == "Lookat");
     }
 }
