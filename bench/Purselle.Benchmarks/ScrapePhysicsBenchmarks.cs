@@ -1,9 +1,13 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Zendrik;
@@ -26,12 +30,16 @@ namespace Purselle.Benchmarks;
 /// layer, gravity, a push toward the viewer, a spin).</item>
 /// </list>
 /// The baseline is Jitter2 stepped directly with the same bodies, motion and pair rules: the bag's cubes never
-/// pair with each other (a broad-phase tree filter, as the game's layer rule), and in the knock-off a loose cube
-/// gets the same push and spin from a begin-of-contact handler and leaves the broad phase after the step (its
-/// shape taken off), which is the least plain Jitter2 needs to do what the game does.
+/// pair with each other (a broad-phase tree filter, as the game's layer rule), the tool is moved the same way
+/// (a velocity over the step, then set on its target). In the paint job it also reports the cubes the tool
+/// crossed, which Jitter2 never does for two kinematic bodies: one query of its tree per step with the tool's
+/// box swept over the move, each cube whose box meets it reported once when it begins to touch and once when it
+/// stops. In the knock-off a loose cube gets the same push and spin from a begin-of-contact handler and leaves
+/// the broad phase after the step (its shape taken off). That is the least plain Jitter2 needs to do what the
+/// game does.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: 1)]
+[Config(typeof(ScrapePhysicsConfig))]
 public class ScrapePhysicsBenchmarks
 {
     private const float Dt = 0.02f;
@@ -110,7 +118,7 @@ public class ScrapePhysicsBenchmarks
         _tool.useGravity = false;
         var mover = tool.AddComponent<MovingRigidBody>();
         mover.SetCompareTag("CubeCollider");
-        if (Paint) mover.SetTriggerCallback(_ => { });
+        if (Paint) mover.SetTriggerCallback(_ => EngineEnters++);
         else mover.SetCollideCallback(c => { c.collider.gameObject.tag = "Untagged"; CubeScrapeTask.LetGo(c.collider, c.collider.attachedRigidbody); });
         World.Frame(Dt);
         for (int i = 0; i < 60; i++) Step();
@@ -151,6 +159,8 @@ public class ScrapePhysicsBenchmarks
         var w = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true };
         w.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && Meets(a, b);
         _letGo.Clear();
+        _touching.Clear();
+        _touchingNow.Clear();
         _jitter = w;
         _jitterRng = new Random(1);
         float side = Zendrik.CubeShapes.ColliderSize * Spacing * skin;
@@ -218,6 +228,7 @@ public class ScrapePhysicsBenchmarks
             var from = ToolPath(i - 1);
             var to = ToolPath(i);
             var v = (to - from) / Dt;
+            if (Paint) Crossed(w, to - from);
             _jitterTool.Velocity = new JVector(v.X, v.Y, v.Z);
             JitterStep(w);
             // the engine lands a kinematic move exactly on its target
@@ -226,10 +237,64 @@ public class ScrapePhysicsBenchmarks
         }
     }
 
+    // Jitter2 never tests two kinematic bodies, so the paint job's "which cubes did the tool cross" is asked of its
+    // tree directly: the tool's box swept over the move (exact for boxes along the axes), the cubes met reported
+    // once when they begin to touch and once when they stop, as the engine reports trigger pairs.
+    private HashSet<RigidBody> _touching = new(), _touchingNow = new();
+    private readonly Action<RigidBody> _onEnter = _ => { }, _onExit = _ => { };
+    /// <summary>Cubes each side saw the tool begin to touch, so a check can compare the two.</summary>
+    public int EngineEnters, JitterEnters, JitterExits;
+
+    private struct SweptSink : ISink<IDynamicTreeProxy>
+    {
+        public JBoundingBox Swept;
+        public HashSet<RigidBody> Into;
+
+        public readonly void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is RigidBodyShape s && s.RigidBody.Tag is Cube && !JBoundingBox.Disjoint(s.WorldBoundingBox, Swept))
+                Into.Add(s.RigidBody);
+        }
+    }
+
+    private void Crossed(JWorld w, Vector3 move)
+    {
+        var box = _jitterTool.Shapes[0].WorldBoundingBox;
+        var d = new JVector(move.X, move.Y, move.Z);
+        var sink = new SweptSink { Swept = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min + d, box.Max + d)), Into = _touchingNow };
+        w.DynamicTree.Query(ref sink, sink.Swept);
+        foreach (var b in _touchingNow)
+            if (!_touching.Contains(b)) { JitterEnters++; _onEnter(b); }
+        foreach (var b in _touching)
+            if (!_touchingNow.Contains(b)) { JitterExits++; _onExit(b); }
+        (_touching, _touchingNow) = (_touchingNow, _touching);
+        _touchingNow.Clear();
+    }
+
     [IterationCleanup(Target = nameof(JitterDirect))]
     public void CleanupJitter()
     {
         _jitter?.Dispose();
         _jitter = null;
+    }
+}
+
+/// <summary>
+/// A fresh wall for every iteration, so one invocation each; enough warm-up iterations that the step's code is
+/// fully tiered before any is measured, and three processes.
+/// <para>With the runtime's default tiering each process settled on its own level (52, 76 and 95 us for the same
+/// case in one run, still falling after 15 warm-up iterations): calls are only counted for promotion after 100 ms
+/// without new tier-0 code, and the setup of every fresh wall brings some, so when the hot code got promoted
+/// depended on timing. With that delay at 0 promotion follows the call counts alone and the processes agree
+/// within a few per cent; what is measured is the fully optimised code a long game runs.</para>
+/// </summary>
+public sealed class ScrapePhysicsConfig : ManualConfig
+{
+    public ScrapePhysicsConfig()
+    {
+        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(3).WithWarmupCount(20).WithIterationCount(15)
+            .WithInvocationCount(1).WithUnrollFactor(1)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0")));
     }
 }
