@@ -24,6 +24,9 @@ internal sealed class PhysBody
     public bool isStatic, isDynamic, anyTrigger;
     public Collider? single;
     public Dictionary<ulong, Collider>? byShape;
+    /// <summary>All colliders were built on one layer: its bit and the layers it meets, read without a collider.</summary>
+    public bool oneLayer;
+    public int pairBit, pairMask;
 
     // a queued kinematic move
     public bool hasMove, hasTurn, moving, queued, swept;

@@ -62,14 +62,31 @@ public static partial class Physics
     /// </summary>
     private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> PairFilter = (a, b) =>
     {
-        if (!JWorld.DefaultDynamicTreeFilter(a, b)) return false;
+        // Jitter asks this for every pair in its list every step and for every box a moved body's box meets, so it
+        // reads as little as it can: the two bodies and, when a body's colliders share one layer, no collider
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        if (sa.RigidBody?.Tag is not PhysBody ba || sb.RigidBody?.Tag is not PhysBody bb) return true;
+        var ja = sa.RigidBody; var jb = sb.RigidBody;
+        if (ja == jb) return false; // one body's shapes
+        if (ja?.Tag is not PhysBody ba || jb?.Tag is not PhysBody bb) return true;
         if (ba.isStatic && bb.isStatic) return false;
         // the layers as they were when the shapes were built, never the live ones: Jitter asks again when it
         // removes a pair, and an answer that changed in between would leave the pair in its list for good
-        var ca = ba.ColliderOf(sa); var cb = bb.ColliderOf(sb);
-        return ca == null || cb == null || ((ca.pairMask & cb.pairBit) != 0 && (cb.pairMask & ca.pairBit) != 0);
+        int bitA, maskA, bitB, maskB;
+        if (ba.oneLayer) { bitA = ba.pairBit; maskA = ba.pairMask; }
+        else
+        {
+            var ca = ba.ColliderOf(sa);
+            if (ca == null) return true;
+            bitA = ca.pairBit; maskA = ca.pairMask;
+        }
+        if (bb.oneLayer) { bitB = bb.pairBit; maskB = bb.pairMask; }
+        else
+        {
+            var cb = bb.ColliderOf(sb);
+            if (cb == null) return true;
+            bitB = cb.pairBit; maskB = cb.pairMask;
+        }
+        return (maskA & bitB) != 0 && (maskB & bitA) != 0;
     };
 
     private sealed class TriggerFilter : IBroadPhaseFilter
@@ -80,12 +97,12 @@ public static partial class Physics
             if (sa.RigidBody?.Tag is not PhysBody ba || sb.RigidBody?.Tag is not PhysBody bb) return false;
             var ca = ba.ColliderOf(sa); var cb = bb.ColliderOf(sb);
             if (ca == null || cb == null) return false;
+            bool trigger = (ba.anyTrigger || bb.anyTrigger) && (ca.isTrigger || cb.isTrigger);
+            if (trigger && (ba.swept || bb.swept)) return false; // the sweep has seen this pair already
             // a pair that was in the broad phase's list before a layer change
             if (!LayersMeet(ca, cb)) return false;
-            if (!ba.anyTrigger && !bb.anyTrigger) return ba.isDynamic || bb.isDynamic;
-            if (!ca.isTrigger && !cb.isTrigger) return ba.isDynamic || bb.isDynamic;
+            if (!trigger) return ba.isDynamic || bb.isDynamic;
             if (ba.isStatic && bb.isStatic) return false;
-            if (ba.swept || bb.swept) return false; // the sweep has seen this pair already
             // triggers: test the overlap here and keep Jitter from making a contact
             ref var da = ref sa.RigidBody.Data;
             ref var db = ref sb.RigidBody.Data;

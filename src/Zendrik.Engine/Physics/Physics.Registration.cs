@@ -279,6 +279,8 @@ public static partial class Physics
             int layer = c.gameObject.layer;
             c.pairBit = 1 << layer;
             c.pairMask = LayerMeets[layer];
+            if (c == pb.colliders[0]) { pb.oneLayer = true; pb.pairBit = c.pairBit; pb.pairMask = c.pairMask; }
+            else if (c.pairBit != pb.pairBit) pb.oneLayer = false;
             if (c.isTrigger) pb.anyTrigger = true;
             foreach (var s in c.shapes)
             {

@@ -119,6 +119,35 @@ public class LayerCollisionTests
         Assert.Equal(new[] { "tool" }, far.Log().triggerEnter);
     }
 
+    [Theory]
+    [InlineData(false)] // pairs found as the body arrives
+    [InlineData(true)]  // pairs found while it moves through, its box re-inserted every step
+    public void A_body_whose_colliders_sit_on_two_layers_pairs_each_collider_by_its_own_layer(bool sweep)
+    {
+        Zendrik.Engine.Physics.IgnoreLayerCollision(A, B);
+        var zone = On(B, Build.Cube("zone", Vector3.Zero, 3f, trigger: true, kinematic: true, gravity: false));
+        var body = new GameObject("body");
+        body.transform.position = new Vector3(sweep ? -6 : 0, 0, 0);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        body.AddComponent<ContactLog>();
+        foreach (var (name, layer, x) in new[] { ("onA", A, -0.5f), ("onB", B, 0f), ("onDefault", 0, 0.5f) })
+        {
+            var part = On(layer, new GameObject(name));
+            part.transform.SetParent(body.transform, false);
+            part.transform.localPosition = new Vector3(x, 0, 0);
+            part.transform.localScale = new Vector3(0.3f);
+            part.AddComponent<BoxCollider>();
+        }
+        Build.Steps(2);
+        if (sweep)
+            for (int i = 1; i <= 12; i++) { rb.MovePosition(new Vector3(-6 + i, 0, 0)); Build.Steps(1); }
+        // the zone (layer B, which ignores A) meets the parts on B and on the default layer, never the one on A
+        Assert.Equal(new[] { "onB", "onDefault" }, zone.Log().triggerEnter.OrderBy(n => n));
+        if (sweep) Assert.Equal(new[] { "onB", "onDefault" }, zone.Log().triggerExit.OrderBy(n => n));
+    }
+
     [Fact]
     public void A_falling_body_that_meets_no_layer_leaves_the_broad_phase_and_comes_back_when_held_again()
     {
