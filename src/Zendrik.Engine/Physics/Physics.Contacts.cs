@@ -158,7 +158,8 @@ public static partial class Physics
             w.DynamicTree.Query(ProxyScratch, box);
             for (int i = 0; i < ProxyScratch.Count; i++)
             {
-                if (ProxyScratch[i] is not RigidBodyShape so || so.RigidBody == jb) continue;
+                // the tree's boxes have a margin: a box off the swept box is out before its body is looked at
+                if (ProxyScratch[i] is not RigidBodyShape so || JBoundingBox.Disjoint(so.WorldBoundingBox, box) || so.RigidBody == jb) continue;
                 if (so.RigidBody?.Tag is not PhysBody ob || ob.dead) continue;
                 var co = ob.ColliderOf(so);
                 if (co == null || !Eligible(pb, ca, ob, co)) continue;
@@ -397,9 +398,38 @@ public static partial class Physics
         if (rb != null && !rb.IsDestroyed && rb.gameObject != go) DeliverTo(rb.gameObject, other, enter, trigger, collision);
     }
 
+    private const int TriggerEnterBit = 1, TriggerExitBit = 2, CollisionEnterBit = 4, CollisionExitBit = 8;
+
+    private static int MessageBit(bool enter, bool trigger) =>
+        trigger ? (enter ? TriggerEnterBit : TriggerExitBit) : (enter ? CollisionEnterBit : CollisionExitBit);
+
+    // the same for every world: a type's methods do not change
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> HandledByType = new();
+
+    /// <summary>
+    /// Which contact messages a behaviour type handles (overrides), found once per type: most objects that touch
+    /// (a bag's cubes) have no handler, and a tool that only handles enters needs no exits.
+    /// </summary>
+    internal static int ContactMessagesOf(Type type) => HandledByType.GetOrAdd(type, static t =>
+    {
+        int m = 0;
+        if (Handles(t, "OnTriggerEnter", typeof(Collider))) m |= TriggerEnterBit;
+        if (Handles(t, "OnTriggerExit", typeof(Collider))) m |= TriggerExitBit;
+        if (Handles(t, "OnCollisionEnter", typeof(Collision))) m |= CollisionEnterBit;
+        if (Handles(t, "OnCollisionExit", typeof(Collision))) m |= CollisionExitBit;
+        return m;
+    });
+
+    private static bool Handles(Type t, string name, Type arg)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var m = t.GetMethod(name, flags, null, new[] { arg }, null);
+        return m == null || m.DeclaringType != typeof(Behaviour);
+    }
+
     private static void DeliverTo(GameObject go, Collider other, bool enter, bool trigger, Collision? collision)
     {
-        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        if ((go.contactHandlers & MessageBit(enter, trigger)) == 0 || go.IsDestroyed || !go.activeInHierarchy) return;
         int start = Receivers.Count;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)

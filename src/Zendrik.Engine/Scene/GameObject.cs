@@ -10,6 +10,8 @@ namespace Zendrik.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new();
+    /// <summary>The contact messages some behaviour here handles: the others skip this object.</summary>
+    internal int contactHandlers;
     private Transform _transform;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -112,7 +114,16 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        if (c is Behaviour) contactHandlers |= Physics.ContactMessagesOf(c.GetType());
         if (runLifecycle && _activeInHierarchy) World.Activate(c);
+    }
+
+    internal void RecountContactHandlers()
+    {
+        int m = 0;
+        foreach (var c in _components)
+            if (c is Behaviour) m |= Physics.ContactMessagesOf(c.GetType());
+        contactHandlers = m;
     }
 
     public T? GetComponent<T>() where T : class

@@ -520,6 +520,7 @@ public static class World
         foreach (var child in go.transform._children.ToArray()) DestroyTreeComponents(child.gameObject);
         for (int i = go._components.Count - 1; i >= 0; i--) DestroyComponent(go._components[i], false);
         go._components.Clear();
+        go.contactHandlers = 0;
         go.transform._children.Clear();
         go.IsDestroyed = true;
     }
@@ -541,7 +542,7 @@ public static class World
         }
         c.OnEngineDestroyed();
         c.IsDestroyed = true;
-        if (removeFromObject) c.gameObject._components.Remove(c);
+        if (removeFromObject && c.gameObject._components.Remove(c) && c is Behaviour) c.gameObject.RecountContactHandlers();
     }
 
     // ----- scenes -----

@@ -139,6 +139,44 @@ public class ContactTests
     }
 
     [Fact]
+    public void Messages_reach_the_behaviours_an_object_has_when_they_are_sent()
+    {
+        // a zone with no behaviour at first: one added later hears the next pass, one destroyed hears nothing more;
+        // the tool's own handler comes from its behaviour's base class
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        var tool = Tool(new Vector3(-3, 0, 0));
+        var inherited = tool.AddComponent<InheritedEnters>();
+        Build.Steps(1);
+        void Pass(float x) { tool.Body().MovePosition(new Vector3(x, 0, 0)); Build.Steps(2); }
+
+        Pass(3f);
+        var first = zone.AddComponent<ContactLog>();
+        Pass(-3f);
+        var second = zone.AddComponent<ContactLog>();
+        EngineObject.Destroy(first);
+        Build.Steps(1);
+        Pass(3f);
+        EngineObject.Destroy(second);
+        Build.Steps(1);
+        Pass(-3f);
+
+        Assert.Equal(new[] { "tool" }, first.triggerEnter);
+        Assert.Equal(new[] { "tool" }, second.triggerEnter);
+        Assert.Equal(new[] { "tool" }, second.triggerExit);
+        Assert.Equal(4, tool.Log().triggerEnter.Count);
+        Assert.Equal(4, inherited.enters);
+    }
+
+    private class CountEnters : Behaviour
+    {
+        public int enters;
+        protected override void OnTriggerEnter(Collider other) => enters++;
+    }
+
+    private sealed class InheritedEnters : CountEnters { }
+
+    [Fact]
     public void Switching_a_resting_cube_to_a_trigger_and_back_changes_what_it_reports_and_whether_it_is_held()
     {
         var floor = Build.Cube("floor", new Vector3(0, -5, 0), 10f);
