@@ -57,7 +57,8 @@ internal sealed unsafe class EngineAssets : IDisposable
             colors = new Vector4[v.Length];
             for (int i = 0; i < c.Length; i++) colors[i] = new Vector4(c[i].r, c[i].g, c[i].b, c[i].a);
         }
-        return new HostMesh(v, n, uv, subs, colors);
+        var host = new HostMesh(v, n, uv, subs, colors);
+        return FacingRanges.ArrangeLarge(host) is { } facing ? new HostMesh(v, n, uv, subs, colors) { SubMeshFacing = facing } : host;
     }
 
     private static Vector3[] SmoothNormals(Vector3[] v, uint[][] subs)

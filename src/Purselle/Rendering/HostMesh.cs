@@ -78,6 +78,12 @@ public sealed class HostMesh
     /// <summary>A chunk mesh's triangles ordered by facing, so the renderer can leave out the ones turned away.</summary>
     internal FacingRanges? Facing { get; init; }
 
+    /// <summary>
+    /// For a large mesh drawn on its own (a bag's merged body): per sub-mesh, its triangles ordered by facing
+    /// (null for a sub-mesh too small to gain from it), so the ones turned away are not sent.
+    /// </summary>
+    internal FacingRanges?[]? SubMeshFacing { get; init; }
+
     private void Bounds()
     {
         if (_haveBounds) return;

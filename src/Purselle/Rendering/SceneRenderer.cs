@@ -242,17 +242,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             list.Add(new InstanceData { World = d.World, Color = new Vector4(c.r * d.Tint.r, c.g * d.Tint.g, c.b * d.Tint.b, c.a * d.Tint.a) });
         }
 
-        // chunk meshes first: they are the outer cubes of their objects, so what they hide (a bag's body behind
-        // its front cubes) then fails the depth test instead of being shaded and drawn over
-        int front = 0;
-        for (int i = 0; i < _order.Count; i++)
-        {
-            if (_order[i].Mesh.Facing == null) continue;
-            var k = _order[i];
-            _order.RemoveAt(i);
-            _order.Insert(front++, k);
-        }
-
         // back faces are told apart by the eye's position only under a perspective projection
         bool perspective = scene.Projection.M44 == 0 && scene.Projection.M34 != 0;
         BeginLit(scene, unlit: false);
@@ -301,10 +290,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Gl.FrontFace(key.Mesh.Gpu.ClockwiseFront ? Gl.CW : Gl.CCW);
                 }
                 if (transparent) { Rlgl.EnableColorBlend(); Gl.DepthMask(0); }
-                if (SkipFacingAway && CullAndSort && !transparent && n == 1 && key.Mesh.Facing is { } facing && perspective
+                // a chunk's runs, or a large mesh's for this sub-mesh when it is drawn once, unmirrored (mirrored, the GPU culls the other side)
+                var facing = key.Mesh.Facing ?? (key.Mesh.SubMeshFacing is { } perSub && n == 1 && _scratch[0].World.GetDeterminant() > 0 ? perSub[key.SubMesh] : null);
+                if (SkipFacingAway && CullAndSort && !transparent && n == 1 && facing != null && perspective
                     && Matrix4x4.Invert(_scratch[0].World, out var toMesh))
                 {
-                    // a chunk: only the faces turned toward the eye go to the GPU (what culling would keep anyway)
+                    // only the faces turned toward the eye go to the GPU (what culling would keep anyway)
                     var eye = Vector3.Transform(scene.CameraPosition, toMesh);
                     int runs = facing.Directions.Length;
                     for (int k = 0; k < runs; k++)

@@ -932,6 +932,40 @@ internal sealed class FacingRanges
         }
     }
 
+    /// <summary>Sub-meshes with fewer triangles keep their order: sending a few faces turned away costs less than the extra draws.</summary>
+    public const int LargeSubMeshTriangles = 1024;
+
+    /// <summary>
+    /// Reorders, in place, every sub-mesh of <paramref name="mesh"/> with at least <see cref="LargeSubMeshTriangles"/>
+    /// triangles by facing and returns the runs per sub-mesh; null (nothing changed) when none is that large or
+    /// the mesh winds the other way than the facing test assumes.
+    /// </summary>
+    public static FacingRanges?[]? ArrangeLarge(HostMesh mesh)
+    {
+        var subs = mesh.SubMeshes;
+        bool any = false;
+        foreach (var sub in subs) any |= sub.Length / 3 >= LargeSubMeshTriangles;
+        if (!any || !mesh.WindsClockwise) return null;
+        var result = new FacingRanges?[subs.Length];
+        var builder = new Builder();
+        var p = mesh.Positions;
+        int[] order = [];
+        for (int s = 0; s < subs.Length; s++)
+        {
+            var tri = subs[s];
+            int count = tri.Length / 3;
+            if (count < LargeSubMeshTriangles) continue;
+            builder.Clear();
+            var bucket = new int[count];
+            var key = new float[count];
+            for (int t = 0; t < count; t++) bucket[t] = builder.Classify(p[tri[3 * t]], p[tri[3 * t + 1]], p[tri[3 * t + 2]], out key[t]);
+            var arranged = new uint[tri.Length];
+            result[s] = builder.Arrange(tri, bucket, key, count, arranged, ref order);
+            arranged.CopyTo(tri, 0);
+        }
+        return result;
+    }
+
     /// <summary>The run of direction <paramref name="k"/>'s faces that face an eye at <paramref name="eye"/> (mesh space): first triangle and count.</summary>
     public (int first, int count) Facing(int k, Vector3 eye)
     {
