@@ -21,6 +21,13 @@ public static class GameSetup
     /// <summary>Knocked-off cubes on their way out: they meet nothing, so a falling bag costs no more than its cubes.</summary>
     public const string LooseCubeLayer = "LooseCube";
 
+    /// <summary>
+    /// Where a falling body leaves the simulation. Every view looks at the stage from at most 14 units away with
+    /// a 40° field, so nothing below about y = -5 is ever on screen; the engine's default (-50) kept each
+    /// knocked-off cube falling for three seconds out of sight.
+    /// </summary>
+    public const float OutOfSightY = -10f;
+
     /// <summary>Builds the regular game scene (build index 1); tests and benchmarks may swap in a smaller scene.</summary>
     public static Action RegularSceneBuilder { get; set; } = GameSceneBuilder.BuildRegular;
 
@@ -46,6 +53,7 @@ public static class GameSetup
         // phase's margin would pair each with a hundred neighbours: only the tool meets them
         int cube = LayerMask.NameToLayer("ScrapCube");
         Physics.IgnoreLayerCollision(cube, cube);
+        Physics.worldFloorY = OutOfSightY;
 
         Resources.RegisterFactory(LevelTemplates.RegularPath, LevelTemplates.Regular);
         Resources.RegisterFactory(LevelTemplates.BonusPath, LevelTemplates.Bonus);

@@ -72,6 +72,37 @@ public class CubeScrapeTaskTests
     }
 
     [Fact]
+    public void A_knocked_off_cube_leaves_the_simulation_soon_and_only_out_of_sight()
+    {
+        using var s = new PlayScene(Small);
+        var task = s.ToScrape();
+        var cubes = PlayScene.Cubes(task.scrapeObject!);
+        var bodies = cubes.Select(c => c.GetComponent<Rigidbody>()!).ToList();
+        var finger = new Finger();
+        for (int pass = 0; pass < 4 && !task.IsComplete(); pass++) finger.SweepRows(cubes, () => task.IsComplete());
+        Assert.True(task.IsComplete());
+        if (finger.Down) finger.Lift();
+
+        // watched from the task's camera and, as the level ends, from the level-complete view it blends to
+        var seen = new bool[cubes.Count];
+        for (int f = 0; f < 150 && !bodies.All(b => b.isOutOfWorld); f++)
+        {
+            World.Frame(PlayScene.Frame);
+            var cam = Camera.main!;
+            for (int i = 0; i < cubes.Count; i++)
+            {
+                if (bodies[i].isOutOfWorld) continue;
+                var p = cam.WorldToScreenPoint(cubes[i].transform.position);
+                bool onScreen = p.Z > 0f && p.X > -50f && p.X < Screen.width + 50f && p.Y > -50f && p.Y < Screen.height + 50f;
+                seen[i] = onScreen;
+            }
+        }
+        Assert.All(bodies, b => Assert.True(b.isOutOfWorld, $"{b.name} still falls after 2.5 s"));
+        // the last frame each was simulated, it was already off screen
+        Assert.All(Enumerable.Range(0, cubes.Count), i => Assert.False(seen[i], $"{cubes[i].name} left the simulation on screen"));
+    }
+
+    [Fact]
     public void A_cube_pushed_twice_counts_once_and_each_stroke_restarts_the_pitch()
     {
         using var s = new PlayScene(Spaced);
