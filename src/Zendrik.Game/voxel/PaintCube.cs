@@ -36,6 +36,9 @@ public class PaintCube : Behaviour
     [NonSerialized] internal long gridCell;
     [NonSerialized] internal bool inGrid;
     [NonSerialized] private int _steppedFrame = -1;
+    [NonSerialized] private bool _placed;
+    [NonSerialized] private Vector3 _placedAt, _placedTarget;
+    [NonSerialized] private int _placedVersion;
 
     public int ColorGroup { get => colorGroup; set => colorGroup = value; }
 
@@ -120,7 +123,8 @@ public class PaintCube : Behaviour
         u = len > 0.00001f ? u / len : Vector3.Zero;
         var d = new Vector3(u.X, u.Y, 0f);
         float v = GlobalUtils.RemapValue(dist, 0f, radius, moveOffset, 0f);
-        if (v >= 0f)
+        bool wantsTarget = v > 0f && lookAtTransform == null && !_lookEnded;
+        if (v >= 0f && (wantsTarget || !SamePlacement(o + d * (0.5f * v), o + d * (2f * v) + new Vector3(0f, 0f, -0.2f))))
         {
             // a cube at rest is left untouched, so its transform and body are not re-synced every frame
             var p = o + d * (0.5f * v);
@@ -142,6 +146,10 @@ public class PaintCube : Behaviour
                 var facing = Transform.LookRotation(target - p, Vector3.UnitY);
                 if (MathF.Abs(Quaternion.Dot(facing, transform.rotation)) < 0.9999999f) transform.LookAt(target, Vector3.UnitY);
             }
+            _placedAt = p;
+            _placedTarget = o + d * (2f * v) + new Vector3(0f, 0f, -0.2f);
+            _placedVersion = transform.version;
+            _placed = true;
         }
         LerpColor();
         _restTransform = transform.version;
@@ -150,6 +158,11 @@ public class PaintCube : Behaviour
     }
 
     private static bool Moved(Vector3 from, Vector3 to) => Vector3.DistanceSquared(from, to) > 1e-14f;
+
+    // the place and target written last, unchanged by anyone since: writing them again would only add the
+    // rounding of the trip through the parent's transform, and a cube in a scaled bag would never come to rest
+    private bool SamePlacement(Vector3 p, Vector3 target) =>
+        _placed && transform.version == _placedVersion && p == _placedAt && target == _placedTarget;
 
     public void LerpColor()
     {

@@ -293,6 +293,38 @@ public class PaintCubeGridTests : IDisposable
         Assert.All(plain, c => Assert.True(c.IsAwake));
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0.23f, 0.31f, -0.7f)]     // a big bag is scaled down to the stage's width
+    [InlineData(0.017f, 1.3f, 0.45f)]
+    public void Cubes_the_tool_passed_over_come_to_rest_and_sleep_in_a_scaled_bag(float scale, float x, float y)
+    {
+        var bag = new GameObject("bag");
+        bag.transform.position = new Vector3(x, y, 0.5f);
+        bag.transform.localScale = new Vector3(scale);
+        var grid = new GameObject("ScrapeVoxel").AddComponent<PaintCubeGrid>();
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(-30f, 0f, 0f);
+        var cubes = Wall(Vector3.Zero, tool, grid);
+        foreach (var c in cubes) c.transform.parent!.SetParent(bag.transform, false);
+        foreach (var c in cubes) c.SetRelateObject(tool);
+        // the tool crosses the wall once, slowly
+        var from = cubes[0].originalPos; var to = cubes[^1].originalPos;
+        for (int f = 0; f <= 60; f++)
+        {
+            tool.position = Vector3.Lerp(from, to, f / 60f) + new Vector3(0f, 0f, -0.1f);
+            World.Frame(1 / 60f);
+        }
+        Assert.Contains(cubes, c => c.lookAtTransform != null);
+        tool.position = new Vector3(-30f, 0f, 0f);
+        World.Advance(0.6f);
+        Assert.All(cubes, c => Assert.False(c.IsAwake, $"{c.name} never comes to rest"));
+        var versions = cubes.Select(c => c.transform.version).ToList();
+        World.Advance(0.5f);
+        Assert.Equal(versions, cubes.Select(c => c.transform.version));
+        Assert.All(cubes, c => Approx.Equal(c.originalPos, c.transform.position, 1e-5f));
+    }
+
     [Fact]
     public void Only_the_cubes_in_the_tools_reach_run_and_hold_a_look_at_target()
     {
