@@ -12,6 +12,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> _components = new();
     /// <summary>The contact messages some behaviour here handles: the others skip this object.</summary>
     internal int contactHandlers;
+    /// <summary>Destroyed this frame and already taken off its parent's children with its siblings.</summary>
+    [NonSerialized] internal bool detachedForDestroy;
     private Transform _transform;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -226,6 +228,7 @@ public sealed class GameObject : EngineObject
 
     internal void BeforeReparent(Transform? newParent)
     {
+        detachedForDestroy = false; // moved again before its destroy ran: it leaves its new place as usual
         var newScene = newParent != null ? newParent.gameObject.scene : (scene ?? null);
         if (newParent != null && scene == null && newScene != null)
             throw new InvalidOperationException($"Template '{name}' cannot be moved into a scene; clone it with Instantiate.");

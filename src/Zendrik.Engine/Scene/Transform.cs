@@ -25,6 +25,8 @@ public class Transform : Component, IEnumerable<Transform>
     // is on the physics' list of moved transforms: the step looks at the moved ones, not at every body
     [NonSerialized] internal PhysBody? physicsBodies;
     [NonSerialized] internal bool physicsMoved;
+    // on the list of parents that lose children destroyed this frame
+    [NonSerialized] internal bool detaching;
 
     public Transform? parent
     {

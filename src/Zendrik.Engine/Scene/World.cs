@@ -462,9 +462,46 @@ public static class World
                 DestroyQueue.RemoveAt(i);
             }
         }
+        DetachSiblings();
         for (int i = DestroyDue.Count - 1; i >= 0; i--) DestroyNow(DestroyDue[i].obj);
         DestroyDue.Clear();
     }
+
+    private static readonly List<Transform> DetachParents = new();
+
+    /// <summary>
+    /// The objects due this frame leave their parents first, one pass over each parent's children: taken out
+    /// one by one, each removal scans and shifts the list, quadratic for a parent with thousands of children.
+    /// </summary>
+    private static void DetachSiblings()
+    {
+        if (DestroyDue.Count < 2) return;
+        foreach (var (obj, _) in DestroyDue)
+        {
+            if (obj is not GameObject go || go.IsDestroyed || go.detachedForDestroy) continue;
+            var parent = go.transform._parent;
+            if (parent == null) continue;
+            go.detachedForDestroy = true;
+            if (!parent.detaching)
+            {
+                parent.detaching = true;
+                DetachParents.Add(parent);
+            }
+        }
+        foreach (var parent in DetachParents)
+        {
+            parent.detaching = false;
+            parent._children.RemoveAll(LeavesForDestroy);
+        }
+        DetachParents.Clear();
+    }
+
+    private static readonly Predicate<Transform> LeavesForDestroy = t =>
+    {
+        if (!t.gameObject.detachedForDestroy) return false;
+        t._parent = null;
+        return true;
+    };
 
     internal static void DestroyNow(EngineObject obj)
     {
@@ -491,7 +528,11 @@ public static class World
         if (go.IsDestroyed) return;
         // detach first so the rest of the scene no longer sees it
         var t = go.transform;
-        if (t._parent != null)
+        if (go.detachedForDestroy)
+        {
+            go.detachedForDestroy = false; // left its parent together with its siblings
+        }
+        else if (t._parent != null)
         {
             t._parent._children.Remove(t);
             t._parent = null;

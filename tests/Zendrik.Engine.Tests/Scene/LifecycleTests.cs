@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Xunit;
 
 namespace Zendrik.Engine.Tests;
@@ -101,6 +102,44 @@ public class LifecycleTests
             "p:OnDisable", "c:OnDisable", "c:OnDestroy", "p:OnDestroy" }, Recorder.Log);
         Assert.Empty(World.ActiveScene.GetRootGameObjects());
     }
+
+    /// <summary>Moves a sibling due in the same frame to another parent while it is being destroyed.</summary>
+    private sealed class Mover : Behaviour
+    {
+        public Transform? move, to;
+        protected override void OnDestroy() { if (move != null) move.SetParent(to, false); }
+    }
+
+    [Fact]
+    public void SiblingsDestroyedInOneFrameLeaveTheRestInOrderAndReachNoOneAfterwards()
+    {
+        var root = new GameObject("root");
+        var parent = new GameObject("parent", root.transform);
+        var other = new GameObject("other parent", root.transform);
+        var kids = new List<GameObject>();
+        for (int i = 0; i < 10; i++) kids.Add(new GameObject("k" + i, parent.transform));
+        var grandchild = new GameObject("g", kids[2].transform);
+        var loner = new GameObject("loner"); // a root object due in the same frame
+        // k4's destroy moves k6, itself due, to another parent: it must still leave that parent
+        var mover = kids[4].AddComponent<Mover>();
+        mover.move = kids[6].transform;
+        mover.to = other.transform;
+        World.Frame(0.02f);
+
+        foreach (int i in new[] { 0, 2, 4, 6, 9 }) EngineObject.Destroy(kids[i]);
+        EngineObject.Destroy(grandchild); // its parent goes in the same frame
+        EngineObject.Destroy(loner);
+        World.Frame(0.02f);
+
+        Assert.Equal(new[] { "k1", "k3", "k5", "k7", "k8" }, ChildNames(parent.transform));
+        Assert.Empty(other.transform.Cast<Transform>());
+        Assert.All(new[] { 0, 2, 4, 6, 9 }, i => Assert.True(kids[i] == null));
+        Assert.True(grandchild == null);
+        Assert.Equal(new[] { "root" }, World.ActiveScene.GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(8, World.Census().objects); // root, the two parents and the five children left
+    }
+
+    private static string[] ChildNames(Transform t) => t.Cast<Transform>().Select(c => c.name).ToArray();
 
     [Fact]
     public void DelayedDestroyWaitsForGameTime()
