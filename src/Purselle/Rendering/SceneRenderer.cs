@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zendrik.Engine;
 using Color = Zendrik.Engine.Color;
@@ -56,18 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = LitShader.Load();
         _fonts = fonts;
         _quadMesh = Quad();
-        // raylib's own batch (sky, UI, text) has one vertex buffer, refilled at every flush: a software renderer
-        // then finishes everything drawn so far before the second fill of a frame. A ring of buffers lets each
-        // flush of a frame fill one the frame has not drawn from yet.
-        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
-        Rlgl.SetRenderBatchActive(_batch);
     }
-
-    /// <summary>Flushes of raylib's batch a frame can make before one waits for the frame so far (the sky, the UI and a few more).</summary>
-    public const int BatchBuffers = 8;
-    private const int BatchQuads = 8192;
-    private RenderBatch* _batch;
 
     public FontSet Fonts => _fonts;
 
@@ -497,12 +485,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(_shader.Shader);
-        if (_batch != null)
-        {
-            Rlgl.SetRenderBatchActive(null); // back to raylib's default batch, which it frees itself on closing
-            Rlgl.UnloadRenderBatch(*_batch);
-            NativeMemory.Free(_batch);
-            _batch = null;
-        }
     }
 }
