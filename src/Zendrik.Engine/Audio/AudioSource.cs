@@ -30,7 +30,7 @@ public sealed class AudioSource : Behaviour, IRegistered
     [NonSerialized] private double _oneShotEnd = double.NegativeInfinity;
     [NonSerialized] private int _registrySlot = -1;
     int IRegistered.RegistrySlot { get => _registrySlot; set => _registrySlot = value; }
-    private static int _nextId;
+    private static int _nextId { get => S._nextId; set => S._nextId = value; }
     [NonSerialized] private readonly int _id = ++_nextId;
 
     /// <summary>Stable id for the host's voice bookkeeping.</summary>
@@ -247,5 +247,14 @@ public sealed class AudioSource : Behaviour, IRegistered
         if (_playing) Stop();
         AudioSystem.Sources.Remove(this);
         Emit(AudioEventType.Destroyed, null, 1f);
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public int _nextId;
     }
 }

@@ -14,24 +14,24 @@ public static class AudioSystem
     /// <summary>Upper bound on queued events; beyond it the oldest are dropped (a host that stops draining must not grow memory).</summary>
     public const int MaxQueuedEvents = 4096;
 
-    private static readonly Queue<AudioEvent> _events = new();
+    private static Queue<AudioEvent> _events => S._events;
 
     /// <summary>Queue events for a host (off by default).</summary>
-    public static bool captureEvents { get; set; }
+    public static bool captureEvents { get => S.captureEvents; set => S.captureEvents = value; }
 
     /// <summary>
     /// False when the host tried to open a sound device and none answered: the game still runs its sources,
     /// but nothing can be heard, and the sound switch says so. True headless and by default.
     /// </summary>
-    public static bool deviceAvailable { get; set; } = true;
+    public static bool deviceAvailable { get => S.deviceAvailable; set => S.deviceAvailable = value; }
 
     /// <summary>Active, enabled audio sources (unordered).</summary>
-    public static Registry<AudioSource> Sources { get; } = new();
+    public static Registry<AudioSource> Sources => S.Sources;
 
     public static int pendingEventCount => _events.Count;
 
     /// <summary>Events dropped because the queue was full.</summary>
-    public static int droppedEventCount { get; private set; }
+    public static int droppedEventCount { get => S.droppedEventCount; private set => S.droppedEventCount = value; }
 
     public static bool TryDequeue(out AudioEvent e) => _events.TryDequeue(out e);
 
@@ -62,5 +62,18 @@ public static class AudioSystem
         deviceAvailable = true;
         Sources.Clear();
         AudioListener.ResetStatics();
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly Queue<AudioEvent> _events = new();
+        public bool captureEvents;
+        public bool deviceAvailable = true;
+        public readonly Registry<AudioSource> Sources = new();
+        public int droppedEventCount;
     }
 }

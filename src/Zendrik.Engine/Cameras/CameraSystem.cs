@@ -6,11 +6,11 @@ namespace Zendrik.Engine;
 /// <summary>Keeps the live cameras, virtual cameras and brains, and moves the views after LateUpdate.</summary>
 internal static class CameraSystem
 {
-    private static readonly List<Camera> Cameras = new();
-    private static readonly List<VirtualCamera> Virtuals = new();
-    private static readonly List<CameraBrain> Brains = new();
-    private static long _serial;
-    private static int _enableOrder;
+    private static List<Camera> Cameras => S.Cameras;
+    private static List<VirtualCamera> Virtuals => S.Virtuals;
+    private static List<CameraBrain> Brains => S.Brains;
+    private static long _serial { get => S._serial; set => S._serial = value; }
+    private static int _enableOrder { get => S._enableOrder; set => S._enableOrder = value; }
 
     internal static void Register(Camera c)
     {
@@ -42,7 +42,7 @@ internal static class CameraSystem
 
     internal static void Unregister(CameraBrain b) => Brains.Remove(b);
 
-    internal static readonly List<Camera> RenderRequests = new();
+    internal static List<Camera> RenderRequests => S.RenderRequests;
 
     internal static void RequestRender(Camera c)
     {
@@ -88,7 +88,7 @@ internal static class CameraSystem
             x!.depth != y!.depth ? x.depth.CompareTo(y.depth) : x.enableOrder.CompareTo(y.enableOrder);
     }
 
-    private static readonly Order DrawingOrder = new();
+    private static Order DrawingOrder => S.DrawingOrder;
 
     /// <summary>The live virtual camera with the highest priority; among equals the one activated last.</summary>
     internal static VirtualCamera? ChooseLive()
@@ -109,8 +109,8 @@ internal static class CameraSystem
         return false;
     }
 
-    private static readonly List<VirtualCamera> _virtualScratch = new();
-    private static readonly List<CameraBrain> _brainScratch = new();
+    private static List<VirtualCamera> _virtualScratch => S._virtualScratch;
+    private static List<CameraBrain> _brainScratch => S._brainScratch;
 
     internal static void LateUpdate(float dt)
     {
@@ -138,5 +138,22 @@ internal static class CameraSystem
         RenderRequests.Clear();
         _serial = 0;
         _enableOrder = 0;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly List<Camera> Cameras = new();
+        public readonly List<VirtualCamera> Virtuals = new();
+        public readonly List<CameraBrain> Brains = new();
+        public long _serial;
+        public int _enableOrder;
+        public readonly List<Camera> RenderRequests = new();
+        public readonly Order DrawingOrder = new();
+        public readonly List<VirtualCamera> _virtualScratch = new();
+        public readonly List<CameraBrain> _brainScratch = new();
     }
 }

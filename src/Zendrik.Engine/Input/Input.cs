@@ -30,25 +30,29 @@ public static partial class Input
     internal const int ButtonCount = 7;
 
     // ----- mouse -----
-    private static readonly bool[] _held = new bool[ButtonCount];
-    private static readonly bool[] _frameDown = new bool[ButtonCount], _frameUp = new bool[ButtonCount];
-    private static readonly bool[] _sinceStepDown = new bool[ButtonCount], _sinceStepUp = new bool[ButtonCount];
-    private static readonly bool[] _stepDown = new bool[ButtonCount], _stepUp = new bool[ButtonCount];
-    private static Vector3 _mousePosition;
+    private static bool[] _held => S._held;
+    private static bool[] _frameDown => S._frameDown;
+    private static bool[] _frameUp => S._frameUp;
+    private static bool[] _sinceStepDown => S._sinceStepDown;
+    private static bool[] _sinceStepUp => S._sinceStepUp;
+    private static bool[] _stepDown => S._stepDown;
+    private static bool[] _stepUp => S._stepUp;
+    private static Vector3 _mousePosition { get => S._mousePosition; set => S._mousePosition = value; }
 
     // ----- touches -----
-    private static readonly TouchTracks _frameTracks = new(), _stepTracks = new();
-    private static readonly List<TouchEvent> _pending = new();
+    private static TouchTracks _frameTracks => S._frameTracks;
+    private static TouchTracks _stepTracks => S._stepTracks;
+    private static List<TouchEvent> _pending => S._pending;
 
     // taps: a quick second touch near the end of the previous one counts up
     private const float TapInterval = 0.3f, TapRadius = 40f;
-    private static float _lastTapEnd = float.NegativeInfinity;
-    private static Vector2 _lastTapPos;
-    private static int _lastTapCount;
-    private static readonly Dictionary<int, int> _tapCountOf = new();
+    private static float _lastTapEnd { get => S._lastTapEnd; set => S._lastTapEnd = value; }
+    private static Vector2 _lastTapPos { get => S._lastTapPos; set => S._lastTapPos = value; }
+    private static int _lastTapCount { get => S._lastTapCount; set => S._lastTapCount = value; }
+    private static Dictionary<int, int> _tapCountOf => S._tapCountOf;
 
     /// <summary>When off, the platform reports one touch at a time: a finger that lands while another is down is ignored until it lifts.</summary>
-    public static bool multiTouchEnabled { get; set; } = true;
+    public static bool multiTouchEnabled { get => S.multiTouchEnabled; set => S.multiTouchEnabled = value; }
 
     /// <summary>Whether the device has a touch screen (the host says so through <see cref="InputFeed.touchSupported"/>).</summary>
     public static bool touchSupported => InputFeed.touchSupported;
@@ -290,6 +294,30 @@ public static partial class Input
             View.Clear();
         }
     }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed partial class State
+    {
+        public readonly bool[] _held = new bool[ButtonCount];
+        public readonly bool[] _frameDown = new bool[ButtonCount];
+        public readonly bool[] _frameUp = new bool[ButtonCount];
+        public readonly bool[] _sinceStepDown = new bool[ButtonCount];
+        public readonly bool[] _sinceStepUp = new bool[ButtonCount];
+        public readonly bool[] _stepDown = new bool[ButtonCount];
+        public readonly bool[] _stepUp = new bool[ButtonCount];
+        public Vector3 _mousePosition;
+        public readonly TouchTracks _frameTracks = new();
+        public readonly TouchTracks _stepTracks = new();
+        public readonly List<TouchEvent> _pending = new();
+        public float _lastTapEnd = float.NegativeInfinity;
+        public Vector2 _lastTapPos;
+        public int _lastTapCount;
+        public readonly Dictionary<int, int> _tapCountOf = new();
+        public bool multiTouchEnabled = true;
+    }
 }
 
 /// <summary>
@@ -299,14 +327,15 @@ public static partial class Input
 /// </summary>
 public static class InputFeed
 {
-    private static readonly bool[] _held = new bool[Input.ButtonCount];
-    private static readonly HashSet<int> _down = new(), _ignored = new();
+    private static bool[] _held => S._held;
+    private static HashSet<int> _down => S._down;
+    private static HashSet<int> _ignored => S._ignored;
 
     /// <summary>Whether the device has a touch screen; reported as <see cref="Input.touchSupported"/>.</summary>
-    public static bool touchSupported { get; set; }
+    public static bool touchSupported { get => S.touchSupported; set => S.touchSupported = value; }
 
     /// <summary>Whether a mouse is attached; reported as <see cref="Input.mousePresent"/>.</summary>
-    public static bool mousePresent { get; set; } = true;
+    public static bool mousePresent { get => S.mousePresent; set => S.mousePresent = value; }
 
     /// <summary>Fingers that are down as fed so far (not counting those ignored because multi-touch is off).</summary>
     public static IReadOnlyCollection<int> fingersDown => _down;
@@ -394,5 +423,18 @@ public static class InputFeed
         _ignored.Clear();
         touchSupported = false;
         mousePresent = true;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly bool[] _held = new bool[Input.ButtonCount];
+        public readonly HashSet<int> _down = new();
+        public readonly HashSet<int> _ignored = new();
+        public bool touchSupported;
+        public bool mousePresent = true;
     }
 }

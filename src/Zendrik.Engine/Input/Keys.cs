@@ -12,8 +12,10 @@ public enum KeyCode
 public static partial class Input
 {
     private static readonly KeyCode[] _keys = { KeyCode.Escape };
-    private static readonly bool[] _keyHeld = new bool[_keys.Length], _keyFed = new bool[_keys.Length];
-    private static readonly bool[] _keyDown = new bool[_keys.Length], _keyUp = new bool[_keys.Length];
+    private static bool[] _keyHeld => S._keyHeld;
+    private static bool[] _keyFed => S._keyFed;
+    private static bool[] _keyDown => S._keyDown;
+    private static bool[] _keyUp => S._keyUp;
 
     /// <summary>The key went down since the previous frame.</summary>
     public static bool GetKeyDown(KeyCode key) => _keyDown[KeyIndex(key)];
@@ -52,6 +54,14 @@ public static partial class Input
         Array.Clear(_keyFed);
         Array.Clear(_keyDown);
         Array.Clear(_keyUp);
+    }
+
+    private sealed partial class State
+    {
+        public readonly bool[] _keyHeld = new bool[_keys.Length];
+        public readonly bool[] _keyFed = new bool[_keys.Length];
+        public readonly bool[] _keyDown = new bool[_keys.Length];
+        public readonly bool[] _keyUp = new bool[_keys.Length];
     }
 }
 

@@ -236,7 +236,7 @@ public static partial class Physics
         Kicked.Add(pb);
     }
 
-    private static readonly List<PhysBody> Kicked = new();
+    private static List<PhysBody> Kicked => S.Kicked;
 
     private static void RewakeKicked()
     {
@@ -295,5 +295,10 @@ public static partial class Physics
     {
         var pb = Live(rb, awake);
         pb?.jb?.SetActivationState(awake);
+    }
+
+    private sealed partial class State
+    {
+        public readonly List<PhysBody> Kicked = new();
     }
 }

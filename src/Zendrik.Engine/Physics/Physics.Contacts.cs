@@ -22,12 +22,12 @@ public static partial class Physics
         public Vector3 point, normal; // normal points from b towards a
     }
 
-    private static readonly Dictionary<long, Pair> Pairs = new();
-    private static readonly List<long> EnterKeys = new();
-    private static readonly List<long> ExitKeys = new();
-    private static readonly List<long> DropKeys = new();
-    private static readonly List<Pair> ExitPairs = new();
-    private static readonly List<Behaviour> Receivers = new();
+    private static Dictionary<long, Pair> Pairs => S.Pairs;
+    private static List<long> EnterKeys => S.EnterKeys;
+    private static List<long> ExitKeys => S.ExitKeys;
+    private static List<long> DropKeys => S.DropKeys;
+    private static List<Pair> ExitPairs => S.ExitPairs;
+    private static List<Behaviour> Receivers => S.Receivers;
 
     private static long KeyOf(int lo, int hi) => ((long)lo << 32) | (uint)hi;
 
@@ -91,8 +91,12 @@ public static partial class Physics
 
     private sealed class TriggerFilter : IBroadPhaseFilter
     {
+        // a multi-threaded step calls this on Jitter's workers, which do not carry the world's context
+        public WorldContext home = WorldContext.Default;
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            using var inWorld = WorldContext.ThreadScope(home);
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
             if (sa.RigidBody?.Tag is not PhysBody ba || sb.RigidBody?.Tag is not PhysBody bb) return false;
             var ca = ba.ColliderOf(sa); var cb = bb.ColliderOf(sb);
@@ -384,8 +388,10 @@ public static partial class Physics
         Deliver(p.b, p.a, enter, false, ReportB);
     }
 
-    private static readonly Collision ReportA = new(), ReportB = new();
-    private static readonly ContactPoint[] PointsA = new ContactPoint[1], PointsB = new ContactPoint[1];
+    private static Collision ReportA => S.ReportA;
+    private static Collision ReportB => S.ReportB;
+    private static ContactPoint[] PointsA => S.PointsA;
+    private static ContactPoint[] PointsB => S.PointsB;
 
     private static void SendTrigger(Collider self, Collider other, bool enter) => Deliver(self, other, enter, true, null);
 
@@ -454,5 +460,19 @@ public static partial class Physics
             catch (Exception ex) when (World.HandleException(ex, b, what)) { }
         }
         Receivers.RemoveRange(start, end - start);
+    }
+
+    private sealed partial class State
+    {
+        public readonly Dictionary<long, Pair> Pairs = new();
+        public readonly List<long> EnterKeys = new();
+        public readonly List<long> ExitKeys = new();
+        public readonly List<long> DropKeys = new();
+        public readonly List<Pair> ExitPairs = new();
+        public readonly List<Behaviour> Receivers = new();
+        public readonly Collision ReportA = new();
+        public readonly Collision ReportB = new();
+        public readonly ContactPoint[] PointsA = new ContactPoint[1];
+        public readonly ContactPoint[] PointsB = new ContactPoint[1];
     }
 }

@@ -14,11 +14,12 @@ namespace Zendrik.Engine;
 // raycasts, sphere casts and overlaps
 public static partial class Physics
 {
-    private static int _qMask;
-    private static bool _qTriggers;
-    private static readonly List<RaycastHit> AllHits = new();
-    private static bool _collectAll;
-    private static Vector3 _qOrigin, _qDir;
+    private static int _qMask { get => S._qMask; set => S._qMask = value; }
+    private static bool _qTriggers { get => S._qTriggers; set => S._qTriggers = value; }
+    private static List<RaycastHit> AllHits => S.AllHits;
+    private static bool _collectAll { get => S._collectAll; set => S._collectAll = value; }
+    private static Vector3 _qOrigin { get => S._qOrigin; set => S._qOrigin = value; }
+    private static Vector3 _qDir { get => S._qDir; set => S._qDir = value; }
     private static readonly DynamicTree.RayCastFilterPre PreFilter = PreFilterImpl;
     private static readonly DynamicTree.RayCastFilterPost PostFilter = PostFilterImpl;
 
@@ -158,5 +159,15 @@ public static partial class Physics
         }
         ProxyScratch.Clear();
         return found.ToArray();
+    }
+
+    private sealed partial class State
+    {
+        public int _qMask;
+        public bool _qTriggers;
+        public readonly List<RaycastHit> AllHits = new();
+        public bool _collectAll;
+        public Vector3 _qOrigin;
+        public Vector3 _qDir;
     }
 }

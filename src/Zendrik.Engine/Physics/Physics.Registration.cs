@@ -181,7 +181,7 @@ public static partial class Physics
     }
 
     /// <summary>Transforms changed since the last step that bodies follow (each once).</summary>
-    private static readonly List<Transform> MovedTransforms = new();
+    private static List<Transform> MovedTransforms => S.MovedTransforms;
 
     internal static void NoteMoved(Transform tf)
     {
@@ -204,7 +204,7 @@ public static partial class Physics
         var pb = new PhysBody(rb, tf) { index = Bodies.Count };
         pb.nextOnTransform = tf.physicsBodies;
         tf.physicsBodies = pb;
-        if (_tracks.Length <= pb.index) Array.Resize(ref _tracks, _tracks.Length * 2);
+        if (_tracks.Length <= pb.index) { var grown = _tracks; Array.Resize(ref grown, grown.Length * 2); _tracks = grown; }
         _tracks[pb.index] = new Track { tf = tf, version = pb.version };
         Bodies.Add(pb);
         return pb;
@@ -318,5 +318,10 @@ public static partial class Physics
         ApplySettings(rb);
         // new shapes can leave a moving body asleep (a cube knocked off and turned into a trigger in one step)
         if (pb.isDynamic && (jb.Velocity.LengthSquared() > 0f || jb.AngularVelocity.LengthSquared() > 0f)) jb.SetActivationState(true);
+    }
+
+    private sealed partial class State
+    {
+        public readonly List<Transform> MovedTransforms = new();
     }
 }

@@ -14,8 +14,8 @@ namespace Zendrik.Engine;
 // around each Jitter step: moved transforms and queued moves in before it, poses and falls out after it
 public static partial class Physics
 {
-    private static readonly List<PhysBody> Movers = new();
-    private static readonly List<PhysBody> Fallen = new();
+    private static List<PhysBody> Movers => S.Movers;
+    private static List<PhysBody> Fallen => S.Fallen;
 
     /// <summary>Remembers a body that has a move or force waiting for the next step.</summary>
     private static void Queue(PhysBody pb)
@@ -146,5 +146,11 @@ public static partial class Physics
         var q = jb.Orientation;
         pb.tf.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W));
         SetVersion(pb, pb.tf.version);
+    }
+
+    private sealed partial class State
+    {
+        public readonly List<PhysBody> Movers = new();
+        public readonly List<PhysBody> Fallen = new();
     }
 }

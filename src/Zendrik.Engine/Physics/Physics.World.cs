@@ -45,6 +45,7 @@ public static partial class Physics
     {
         if (_world != null) return _world;
         var w = new JWorld();
+        BroadPhase.home = WorldContext.Current;
         w.BroadPhaseFilter = BroadPhase;
         w.DynamicTree.Filter = PairFilter;
         w.AllowDeactivation = true;

@@ -40,23 +40,23 @@ public static partial class Physics
 
     private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    private static JWorld? _world;
-    private static readonly List<PhysBody> Bodies = new();
+    private static JWorld? _world { get => S._world; set => S._world = value; }
+    private static List<PhysBody> Bodies => S.Bodies;
     // transform and last seen version per body, side by side, so the per-step scan touches little memory
     private struct Track { public Transform tf; public int version; }
-    private static Track[] _tracks = new Track[256];
+    private static Track[] _tracks { get => S._tracks; set => S._tracks = value; }
 
     private static void SetVersion(PhysBody pb, int v)
     {
         pb.version = v;
         if (pb.index >= 0) _tracks[pb.index].version = v;
     }
-    private static readonly List<Collider> PendingColliders = new();
-    private static readonly List<Rigidbody> PendingBodies = new();
-    private static readonly List<PhysBody> DirtyBodies = new();
-    private static readonly List<RigidBodyShape> ShapeScratch = new();
+    private static List<Collider> PendingColliders => S.PendingColliders;
+    private static List<Rigidbody> PendingBodies => S.PendingBodies;
+    private static List<PhysBody> DirtyBodies => S.DirtyBodies;
+    private static List<RigidBodyShape> ShapeScratch => S.ShapeScratch;
     // Jitter shape id -> collider, to read contacts straight from Jitter's contact buffer
-    private static readonly Dictionary<ulong, Collider> ShapeOwners = new();
+    private static Dictionary<ulong, Collider> ShapeOwners => S.ShapeOwners;
 
     private static void ForgetShapes(Collider c)
     {
@@ -64,20 +64,20 @@ public static partial class Physics
         foreach (var s in c.shapes) ShapeOwners.Remove(s.ShapeId);
         c.shapes = null;
     }
-    private static readonly List<Collider> ColliderScratch = new();
-    private static readonly List<IDynamicTreeProxy> ProxyScratch = new();
-    private static readonly TriggerFilter BroadPhase = new();
+    private static List<Collider> ColliderScratch => S.ColliderScratch;
+    private static List<IDynamicTreeProxy> ProxyScratch => S.ProxyScratch;
+    private static TriggerFilter BroadPhase => S.BroadPhase;
     private static readonly object Gate = new();
-    private static int _seqCounter;
-    private static int _stepIndex;
-    private static int _threadCount = 1;
-    private static bool _stepping;
+    private static int _seqCounter { get => S._seqCounter; set => S._seqCounter = value; }
+    private static int _stepIndex { get => S._stepIndex; set => S._stepIndex = value; }
+    private static int _threadCount { get => S._threadCount; set => S._threadCount = value; }
+    private static bool _stepping { get => S._stepping; set => S._stepping = value; }
 
     /// <summary>Gravity for dynamic bodies with <see cref="Rigidbody.useGravity"/>; default (0, -9.81, 0).</summary>
-    public static Vector3 gravity { get; set; } = DefaultGravity;
+    public static Vector3 gravity { get => S.gravity; set => S.gravity = value; }
 
     /// <summary>Whether ray casts hit trigger colliders by default (true, the usual rule).</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers { get => S.queriesHitTriggers; set => S.queriesHitTriggers = value; }
 
     private const float DefaultSkin = 0.005f;
 
@@ -96,10 +96,10 @@ public static partial class Physics
             _shapeSkin = value;
         }
     }
-    private static float _shapeSkin = DefaultSkin;
+    private static float _shapeSkin { get => S._shapeSkin; set => S._shapeSkin = value; }
 
     /// <summary>Dynamic bodies below this height leave the simulation (default -50).</summary>
-    public static float worldFloorY { get; set; } = -50f;
+    public static float worldFloorY { get => S.worldFloorY; set => S.worldFloorY = value; }
 
     /// <summary>
     /// Threads for the step (default 1: single-threaded and deterministic). Larger values use Jitter's worker
@@ -121,4 +121,31 @@ public static partial class Physics
 
     /// <summary>The underlying Jitter world (for diagnostics and benchmarks).</summary>
     internal static JWorld? JitterWorld => _world;
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed partial class State
+    {
+        public JWorld? _world;
+        public readonly List<PhysBody> Bodies = new();
+        public Track[] _tracks = new Track[256];
+        public readonly List<Collider> PendingColliders = new();
+        public readonly List<Rigidbody> PendingBodies = new();
+        public readonly List<PhysBody> DirtyBodies = new();
+        public readonly List<RigidBodyShape> ShapeScratch = new();
+        public readonly Dictionary<ulong, Collider> ShapeOwners = new();
+        public readonly List<Collider> ColliderScratch = new();
+        public readonly List<IDynamicTreeProxy> ProxyScratch = new();
+        public readonly TriggerFilter BroadPhase = new();
+        public int _seqCounter;
+        public int _stepIndex;
+        public int _threadCount = 1;
+        public bool _stepping;
+        public Vector3 gravity = DefaultGravity;
+        public bool queriesHitTriggers = true;
+        public float _shapeSkin = DefaultSkin;
+        public float worldFloorY = -50f;
+    }
 }

@@ -5,7 +5,7 @@ namespace Zendrik.Engine;
 public static partial class Physics
 {
     // per layer, the layers its colliders meet; a pair whose layers do not meet is dropped by the broad phase
-    private static readonly int[] LayerMeets = NewLayerTable();
+    private static int[] LayerMeets => S.LayerMeets;
 
     private static int[] NewLayerTable()
     {
@@ -70,5 +70,10 @@ public static partial class Physics
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider { body: { } pb }) MarkDirty(pb);
+    }
+
+    private sealed partial class State
+    {
+        public readonly int[] LayerMeets = NewLayerTable();
     }
 }

@@ -7,10 +7,10 @@ namespace Zendrik.Engine;
 public static class Debug
 {
     private static readonly object Gate = new();
-    private static readonly List<string> Recent = new();
+    private static List<string> Recent => S.Recent;
 
     /// <summary>Receives every line; the host writes them to the console. Null keeps them silent.</summary>
-    public static Action<string>? Sink { get; set; } = Console.Error.WriteLine;
+    public static Action<string>? Sink { get => S.Sink; set => S.Sink = value; }
 
     /// <summary>How many recent lines are kept for <see cref="Lines"/> (tests read them).</summary>
     public const int KeepLines = 2000;
@@ -37,5 +37,15 @@ public static class Debug
             Recent.Add(line);
         }
         Sink?.Invoke(line);
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly List<string> Recent = new();
+        public Action<string>? Sink = Console.Error.WriteLine;
     }
 }

@@ -8,10 +8,10 @@ namespace Zendrik.Engine;
 /// </summary>
 public static class Platform
 {
-    private static IDeviceInfo? _device;
-    private static IHaptics? _haptics;
-    private static INotificationService? _notifications;
-    private static IAnalytics? _analytics;
+    private static IDeviceInfo? _device { get => S._device; set => S._device = value; }
+    private static IHaptics? _haptics { get => S._haptics; set => S._haptics = value; }
+    private static INotificationService? _notifications { get => S._notifications; set => S._notifications = value; }
+    private static IAnalytics? _analytics { get => S._analytics; set => S._analytics = value; }
 
     public static IDeviceInfo Device
     {
@@ -41,7 +41,7 @@ public static class Platform
     /// Puts a reminder that fell due while the game runs on the desktop (a phone's notification service
     /// shows it itself); false when it could not. The host sets it for a window run; unset, the game logs it.
     /// </summary>
-    public static Func<LocalNotification, bool>? ShowOnDesktop { get; set; }
+    public static Func<LocalNotification, bool>? ShowOnDesktop { get => S.ShowOnDesktop; set => S.ShowOnDesktop = value; }
 
     /// <summary>
     /// Back to fresh desktop services (created on next use, so they read the data folder as it then is).
@@ -57,5 +57,18 @@ public static class Platform
         ShowOnDesktop = null;
         PlayerPrefs.Reset();
         SaveFailures.Reset();
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public IDeviceInfo? _device;
+        public IHaptics? _haptics;
+        public INotificationService? _notifications;
+        public IAnalytics? _analytics;
+        public Func<LocalNotification, bool>? ShowOnDesktop;
     }
 }

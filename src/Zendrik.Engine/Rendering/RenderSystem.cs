@@ -8,12 +8,12 @@ namespace Zendrik.Engine;
 public static class RenderSystem
 {
     /// <summary>Mesh renderers to draw (filter by <see cref="Renderer.layer"/> against a camera's culling mask).</summary>
-    public static Registry<MeshRenderer> MeshRenderers { get; } = new();
-    public static Registry<ParticleSystem> ParticleSystems { get; } = new();
-    public static Registry<TrailRenderer> Trails { get; } = new();
-    public static Registry<Light> Lights { get; } = new();
-    public static Registry<PaintableSurface> Paintables { get; } = new();
-    internal static Registry<DecalBrush> Brushes { get; } = new();
+    public static Registry<MeshRenderer> MeshRenderers => S.MeshRenderers;
+    public static Registry<ParticleSystem> ParticleSystems => S.ParticleSystems;
+    public static Registry<TrailRenderer> Trails => S.Trails;
+    public static Registry<Light> Lights => S.Lights;
+    public static Registry<PaintableSurface> Paintables => S.Paintables;
+    internal static Registry<DecalBrush> Brushes => S.Brushes;
 
     /// <summary>Active, enabled mesh renderers (same as <see cref="MeshRenderers"/>).</summary>
     public static Registry<MeshRenderer> Renderers => MeshRenderers;
@@ -70,5 +70,19 @@ public static class RenderSystem
         Lights.Clear();
         Paintables.Clear();
         Brushes.Clear();
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly Registry<MeshRenderer> MeshRenderers = new();
+        public readonly Registry<ParticleSystem> ParticleSystems = new();
+        public readonly Registry<TrailRenderer> Trails = new();
+        public readonly Registry<Light> Lights = new();
+        public readonly Registry<PaintableSurface> Paintables = new();
+        public readonly Registry<DecalBrush> Brushes = new();
     }
 }

@@ -15,8 +15,8 @@ namespace Zendrik.Engine;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldPlans = new();
-    private static readonly Dictionary<Type, bool> CopyByValue = new();
+    private static Dictionary<Type, FieldInfo[]> FieldPlans => S.FieldPlans;
+    private static Dictionary<Type, bool> CopyByValue => S.CopyByValue;
 
     internal static T Instantiate<T>(T original, Transform? parent, bool worldSpace, Vector3? position = null, Quaternion? rotation = null)
         where T : EngineObject
@@ -231,5 +231,15 @@ internal static class Cloner
             result = Delegate.Combine(result, next);
         }
         return result;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly Dictionary<Type, FieldInfo[]> FieldPlans = new();
+        public readonly Dictionary<Type, bool> CopyByValue = new();
     }
 }

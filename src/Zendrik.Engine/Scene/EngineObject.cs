@@ -8,7 +8,7 @@ namespace Zendrik.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    private static int _nextId;
+    private static int _nextId { get => S._nextId; set => S._nextId = value; }
     private readonly int _id = ++_nextId;
 
     private string _name = "";
@@ -87,4 +87,13 @@ public abstract class EngineObject
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component => World.FindObjectOfType<T>(includeInactive);
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Component => World.FindObjectsOfType<T>(includeInactive);
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public int _nextId;
+    }
 }

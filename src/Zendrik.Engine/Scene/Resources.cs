@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 
@@ -16,11 +17,12 @@ public sealed class ResourceException : Exception
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, object> Registered = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<object>> Factories = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, (string[] extensions, Func<string, string, object> load)> Loaders = new();
-    private static readonly Dictionary<(Type, string), object> FileCache = new();
-    private static string? _contentRoot;
+    private static Dictionary<string, object> Registered => S.Registered;
+    private static Dictionary<string, Func<object>> Factories => S.Factories;
+    // how a file type is read is the same in every world
+    private static readonly ConcurrentDictionary<Type, (string[] extensions, Func<string, string, object> load)> Loaders = new();
+    private static Dictionary<(Type, string), object> FileCache => S.FileCache;
+    private static string? _contentRoot { get => S._contentRoot; set => S._contentRoot = value; }
 
     /// <summary>The content folder: next to the executable unless set (tests point it elsewhere).</summary>
     public static string ContentRoot
@@ -169,4 +171,16 @@ public static class Resources
 
     /// <summary>The full file path of a content file (checked like every resource path), whether or not it exists.</summary>
     public static string ContentFile(string relativePath) => SafeFullPath(Normalise(relativePath));
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly Dictionary<(Type, string), object> FileCache = new();
+        public readonly Dictionary<string, object> Registered = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Func<object>> Factories = new(StringComparer.Ordinal);
+        public string? _contentRoot;
+    }
 }

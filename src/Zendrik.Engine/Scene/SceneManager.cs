@@ -6,7 +6,7 @@ namespace Zendrik.Engine;
 /// <summary>The build list (build index to scene builder) and scene loading.</summary>
 public static class SceneManager
 {
-    private static readonly SortedDictionary<int, (string name, Action build)> BuildList = new();
+    private static SortedDictionary<int, (string name, Action build)> BuildList => S.BuildList;
 
     /// <summary>Registers the builder of the scene with this build index; it creates the scene's objects in code.</summary>
     public static void Register(int buildIndex, string name, Action build)
@@ -40,4 +40,13 @@ public static class SceneManager
     public static Scene GetActiveScene() => World.ActiveScene;
 
     public static bool loadPending => World.SceneLoadPending;
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly SortedDictionary<int, (string name, Action build)> BuildList = new();
+    }
 }

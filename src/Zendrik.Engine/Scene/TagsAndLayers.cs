@@ -6,9 +6,7 @@ namespace Zendrik.Engine;
 /// <summary>The named tag table. Tags must be defined before they are used, so a typo fails loudly.</summary>
 public static class Tags
 {
-    private static readonly HashSet<string> Known = new(StringComparer.Ordinal);
-
-    static Tags() => ResetToDefaults();
+    private static HashSet<string> Known => S.Known;
 
     public static readonly string[] Builtin = { "Untagged", "Respawn", "Finish", "EditorOnly", "MainCamera", "Player", "GameController" };
 
@@ -35,14 +33,21 @@ public static class Tags
             throw new ArgumentException($"Unknown tag '{tag}'. Define it with Tags.Define first.");
         return tag;
     }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State(), _ => ResetToDefaults());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly HashSet<string> Known = new(StringComparer.Ordinal);
+    }
 }
 
 /// <summary>32 named layers, as in every engine of this kind.</summary>
 public static class Layers
 {
-    private static readonly string?[] Names = new string?[32];
-
-    static Layers() => ResetToDefaults();
+    private static string?[] Names => S.Names;
 
     public static void ResetToDefaults()
     {
@@ -78,6 +83,15 @@ public static class Layers
     }
 
     internal static string? NameAt(int slot) => slot is >= 0 and < 32 ? Names[slot] : null;
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State(), _ => ResetToDefaults());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly string?[] Names = new string?[32];
+    }
 }
 
 /// <summary>A set of layers as a bit mask.</summary>

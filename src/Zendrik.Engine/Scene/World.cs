@@ -15,21 +15,26 @@ public static class World
     [Flags]
     private enum Messages { None = 0, Fixed = 1, Update = 2, Late = 4 }
 
-    private static readonly Dictionary<Type, Messages> MessageCache = new();
-    private static readonly List<Behaviour?> FixedList = new();
-    private static readonly List<Behaviour?> UpdateList = new();
-    private static readonly List<Behaviour?> LateList = new();
-    private static bool _fixedHoles, _updateHoles, _lateHoles;
-    private static readonly List<Behaviour> PendingStart = new();
-    private static readonly List<Behaviour> StartSnapshot = new();
-    private static readonly List<(EngineObject obj, double at)> DestroyQueue = new();
-    private static readonly List<(EngineObject obj, double at)> DestroyDue = new();
-    private static int _templateDepth;
-    private static double _time, _unscaledTime, _fixedTime, _accumulator;
-    private static int? _pendingScene;
+    private static Dictionary<Type, Messages> MessageCache => S.MessageCache;
+    private static List<Behaviour?> FixedList => S.FixedList;
+    private static List<Behaviour?> UpdateList => S.UpdateList;
+    private static List<Behaviour?> LateList => S.LateList;
+    private static bool _fixedHoles { get => S._fixedHoles; set => S._fixedHoles = value; }
+    private static bool _updateHoles { get => S._updateHoles; set => S._updateHoles = value; }
+    private static bool _lateHoles { get => S._lateHoles; set => S._lateHoles = value; }
+    private static List<Behaviour> PendingStart => S.PendingStart;
+    private static List<Behaviour> StartSnapshot => S.StartSnapshot;
+    private static List<(EngineObject obj, double at)> DestroyQueue => S.DestroyQueue;
+    private static List<(EngineObject obj, double at)> DestroyDue => S.DestroyDue;
+    private static int _templateDepth { get => S._templateDepth; set => S._templateDepth = value; }
+    private static double _time { get => S._time; set => S._time = value; }
+    private static double _unscaledTime { get => S._unscaledTime; set => S._unscaledTime = value; }
+    private static double _fixedTime { get => S._fixedTime; set => S._fixedTime = value; }
+    private static double _accumulator { get => S._accumulator; set => S._accumulator = value; }
+    private static int? _pendingScene { get => S._pendingScene; set => S._pendingScene = value; }
 
-    public static Scene ActiveScene { get; private set; } = new(-1, "Untitled");
-    public static Scene PersistentScene { get; private set; } = new(-1, "DontDestroyOnLoad");
+    public static Scene ActiveScene { get => S.ActiveScene; private set => S.ActiveScene = value; }
+    public static Scene PersistentScene { get => S.PersistentScene; private set => S.PersistentScene = value; }
 
     internal static Scene ActiveSceneForNewObjects => ActiveScene;
 
@@ -37,13 +42,13 @@ public static class World
     public static bool BuildingTemplates => _templateDepth > 0;
 
     /// <summary>Rethrow exceptions from game code (tests); when false they are logged and the frame goes on (the player's build).</summary>
-    public static bool RethrowExceptions { get; set; } = true;
+    public static bool RethrowExceptions { get => S.RethrowExceptions; set => S.RethrowExceptions = value; }
 
-    public static int ExceptionCount { get; private set; }
-    public static Exception? LastException { get; private set; }
+    public static int ExceptionCount { get => S.ExceptionCount; private set => S.ExceptionCount = value; }
+    public static Exception? LastException { get => S.LastException; private set => S.LastException = value; }
 
     /// <summary>Raised after a scene has been built.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
 
     public static IDisposable TemplateScope()
     {
@@ -76,7 +81,7 @@ public static class World
         _time = _unscaledTime = _fixedTime = _accumulator = 0;
         ActiveScene = new Scene(-1, "Untitled");
         PersistentScene = new Scene(-1, "DontDestroyOnLoad");
-        SceneLoaded = null;
+        S.SceneLoaded = null;
         ExceptionCount = 0;
         LastException = null;
         RethrowExceptions = true;
@@ -603,7 +608,7 @@ public static class World
         ActiveScene = new Scene(buildIndex, sceneName);
         try { builder(); }
         catch (Exception ex) when (HandleException(ex, null, $"building scene {buildIndex}")) { }
-        SceneLoaded?.Invoke(ActiveScene);
+        S.SceneLoaded?.Invoke(ActiveScene);
     }
 
     // ----- lookups -----
@@ -678,5 +683,36 @@ public static class World
                 if (c is Behaviour b && b.enabledCalled) behaviours++;
         }
         return (objects, behaviours, Scheduler.PendingInvokeCount, Scheduler.RunningRoutineCount);
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly List<(EngineObject obj, double at)> DestroyQueue = new();
+        public readonly List<(EngineObject obj, double at)> DestroyDue = new();
+        public readonly Dictionary<Type, Messages> MessageCache = new();
+        public readonly List<Behaviour?> FixedList = new();
+        public readonly List<Behaviour?> UpdateList = new();
+        public readonly List<Behaviour?> LateList = new();
+        public bool _fixedHoles;
+        public bool _updateHoles;
+        public bool _lateHoles;
+        public readonly List<Behaviour> PendingStart = new();
+        public readonly List<Behaviour> StartSnapshot = new();
+        public int _templateDepth;
+        public double _time;
+        public double _unscaledTime;
+        public double _fixedTime;
+        public double _accumulator;
+        public int? _pendingScene;
+        public Scene ActiveScene = new(-1, "Untitled");
+        public Scene PersistentScene = new(-1, "DontDestroyOnLoad");
+        public bool RethrowExceptions = true;
+        public int ExceptionCount;
+        public Exception? LastException;
+        public Action<Scene>? SceneLoaded;
     }
 }

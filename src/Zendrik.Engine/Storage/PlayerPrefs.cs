@@ -24,8 +24,8 @@ public static class PlayerPrefs
     public const string FileName = "prefs.json";
 
     private static readonly object Gate = new();
-    private static Dictionary<string, object>? _values;
-    private static string? _loadedFrom;
+    private static Dictionary<string, object>? _values { get => S._values; set => S._values = value; }
+    private static string? _loadedFrom { get => S._loadedFrom; set => S._loadedFrom = value; }
 
     /// <summary>
     /// The file the store reads and writes: the one it was loaded from, or, before first use, the one in the
@@ -266,5 +266,15 @@ public static class PlayerPrefs
         {
             Debug.LogWarning($"Preferences file '{path}' could not be read ({reason}) nor renamed aside ({e.Message}); started from defaults.");
         }
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public Dictionary<string, object>? _values;
+        public string? _loadedFrom;
     }
 }

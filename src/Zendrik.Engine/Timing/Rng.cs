@@ -6,9 +6,9 @@ namespace Zendrik.Engine;
 /// <summary>The engine's one random generator; seed it for a reproducible run.</summary>
 public static class Rng
 {
-    private static System.Random _random = new(0);
+    private static System.Random _random { get => S._random; set => S._random = value; }
 
-    public static int seed { get; private set; }
+    public static int seed { get => S.seed; private set => S.seed = value; }
 
     public static void InitState(int s)
     {
@@ -66,4 +66,14 @@ public static class Rng
         Color.HSVToRGB(Range(hueMin, hueMax), Range(satMin, satMax), Range(valMin, valMax));
 
     public static double NextDouble() => _random.NextDouble();
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public System.Random _random = new(0);
+        public int seed;
+    }
 }

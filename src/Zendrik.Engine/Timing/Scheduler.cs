@@ -19,13 +19,13 @@ internal static class Scheduler
         public bool cancelled;
     }
 
-    private static readonly List<InvokeEntry> Invokes = new();
-    private static readonly List<InvokeEntry> DueNow = new();
-    private static readonly List<Coroutine> Routines = new();
-    private static readonly List<Coroutine> RoutinesSnapshot = new();
-    private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
-    private static long _order;
-    internal static int fixedStepCount;
+    private static List<InvokeEntry> Invokes => S.Invokes;
+    private static List<InvokeEntry> DueNow => S.DueNow;
+    private static List<Coroutine> Routines => S.Routines;
+    private static List<Coroutine> RoutinesSnapshot => S.RoutinesSnapshot;
+    private static Dictionary<(Type, string), MethodInfo> MethodCache => S.MethodCache;
+    private static long _order { get => S._order; set => S._order = value; }
+    internal static int fixedStepCount { get => S.fixedStepCount; set => S.fixedStepCount = value; }
 
     internal static void Reset()
     {
@@ -239,5 +239,20 @@ internal static class Scheduler
             foreach (var c in Routines) if (!c.isDone) n++;
             return n;
         }
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+        public readonly List<InvokeEntry> Invokes = new();
+        public readonly List<InvokeEntry> DueNow = new();
+        public readonly List<Coroutine> Routines = new();
+        public readonly List<Coroutine> RoutinesSnapshot = new();
+        public long _order;
+        public int fixedStepCount;
     }
 }

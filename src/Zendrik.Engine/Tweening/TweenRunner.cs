@@ -6,9 +6,9 @@ namespace Zendrik.Engine.Tweening;
 /// <summary>Advances every running tween once per frame, after routines and before LateUpdate.</summary>
 internal static class TweenRunner
 {
-    private static readonly List<Tween> Active = new(256);
-    private static readonly List<Tween> Added = new(64);
-    private static bool _updating;
+    private static List<Tween> Active => S.Active;
+    private static List<Tween> Added => S.Added;
+    private static bool _updating { get => S._updating; set => S._updating = value; }
 
     /// <summary>A new tween joins; one made inside the tween pass starts with the next frame.</summary>
     internal static void Add(Tween t)
@@ -168,5 +168,16 @@ internal static class TweenRunner
         Added.Clear();
         _updating = false;
         Tweens.DefaultEase = Ease.OutQuad;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly List<Tween> Active = new(256);
+        public readonly List<Tween> Added = new(64);
+        public bool _updating;
     }
 }

@@ -11,7 +11,7 @@ namespace Zendrik.Engine.Tweening;
 public static class Tweens
 {
     /// <summary>Ease of new tweens unless they set one (OutQuad, the usual default; sequences are Linear).</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase { get => S.DefaultEase; set => S.DefaultEase = value; }
 
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         new ValueTweener<float, FloatOps>(getter, setter, endValue, duration);
@@ -94,4 +94,13 @@ public static class Tweens
 
     /// <summary>Top-level tweens and sequences alive, playing or not.</summary>
     public static int TotalActive => TweenRunner.CountActive();
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public Ease DefaultEase = Ease.OutQuad;
+    }
 }

@@ -25,7 +25,7 @@ public sealed class Canvas : Behaviour, IRegistered
     [NonSerialized] private int _registrySlot = -1;
     int IRegistered.RegistrySlot { get => _registrySlot; set => _registrySlot = value; }
     [NonSerialized] internal int order; // creation order, breaks sorting ties
-    private static int _nextOrder;
+    private static int _nextOrder { get => S._nextOrder; set => S._nextOrder = value; }
 
     public Canvas() { order = ++_nextOrder; }
 
@@ -107,4 +107,13 @@ public sealed class Canvas : Behaviour, IRegistered
     internal override void OnEngineActivated() => UISystem.Canvases.Add(this);
     internal override void OnEngineDeactivated() => UISystem.Canvases.Remove(this);
     internal override void OnEngineDestroyed() => UISystem.Canvases.Remove(this);
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public int _nextOrder;
+    }
 }

@@ -10,11 +10,11 @@ namespace Zendrik.Engine;
 /// </summary>
 public sealed class EventSystem
 {
-    private static readonly EventSystem _current = new();
+    private static EventSystem _current => S._current;
     public static EventSystem current => _current;
 
     /// <summary>Where pointers come from (default: the engine's Input).</summary>
-    public static IUIPointerSource pointerSource { get; set; } = InputPointerSource.Instance;
+    public static IUIPointerSource pointerSource { get => S.pointerSource; set => S.pointerSource = value; }
 
     private readonly List<Graphic> _hits = new();
 
@@ -145,5 +145,15 @@ public sealed class EventSystem
         _pressed.Clear();
         _hits.Clear();
         lastClicked = null;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly EventSystem _current = new();
+        public IUIPointerSource pointerSource = InputPointerSource.Instance;
     }
 }

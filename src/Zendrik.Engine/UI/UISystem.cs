@@ -14,15 +14,15 @@ namespace Zendrik.Engine;
 public static class UISystem
 {
     /// <summary>Active, enabled canvases (root and nested, unordered).</summary>
-    public static Registry<Canvas> Canvases { get; } = new();
+    public static Registry<Canvas> Canvases => S.Canvases;
 
     /// <summary>Active diagnostic labels (unordered).</summary>
-    public static Registry<OverlayLabel> OverlayLabels { get; } = new();
+    public static Registry<OverlayLabel> OverlayLabels => S.OverlayLabels;
 
-    private static readonly List<Graphic> _draw = new();
-    private static readonly List<Canvas> _sorted = new();
-    private static readonly List<(CanvasGroup group, float alpha, bool blocks)> _groupScratch = new();
-    private static readonly List<bool> _blocking = new();
+    private static List<Graphic> _draw => S._draw;
+    private static List<Canvas> _sorted => S._sorted;
+    private static List<(CanvasGroup group, float alpha, bool blocks)> _groupScratch => S._groupScratch;
+    private static List<bool> _blocking => S._blocking;
 
     /// <summary>Graphics to draw, in order (back to front), as of the last <see cref="Layout"/>.</summary>
     public static IReadOnlyList<Graphic> DrawList => _draw;
@@ -185,5 +185,19 @@ public static class UISystem
         _sorted.Clear();
         EventSystem.current.ResetState();
         EventSystem.pointerSource = InputPointerSource.Instance;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly List<(CanvasGroup group, float alpha, bool blocks)> _groupScratch = new();
+        public readonly Registry<Canvas> Canvases = new();
+        public readonly Registry<OverlayLabel> OverlayLabels = new();
+        public readonly List<Graphic> _draw = new();
+        public readonly List<Canvas> _sorted = new();
+        public readonly List<bool> _blocking = new();
     }
 }

@@ -35,9 +35,9 @@ public static class BagCollection
     public const int MaxBags = 2000;
     public const int MaxColours = 256;
 
-    private static CollectionFile? _file;
-    private static bool _saveBlocked;
-    private static bool _saveFailed;
+    private static CollectionFile? _file { get => S._file; set => S._file = value; }
+    private static bool _saveBlocked { get => S._saveBlocked; set => S._saveBlocked = value; }
+    private static bool _saveFailed { get => S._saveFailed; set => S._saveFailed = value; }
 
     public static IReadOnlyList<CollectedBag> Bags => Load().bags;
 
@@ -162,5 +162,16 @@ public static class BagCollection
         _file = null;
         _saveBlocked = false;
         _saveFailed = false;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public CollectionFile? _file;
+        public bool _saveBlocked;
+        public bool _saveFailed;
     }
 }

@@ -9,7 +9,7 @@ namespace Zendrik;
 /// </summary>
 public class CameraController : Behaviour
 {
-    public static CameraController? instance { get; private set; }
+    public static CameraController? instance { get => S.instance; private set => S.instance = value; }
 
     public CameraData[] Cameras = Array.Empty<CameraData>();
 
@@ -44,5 +44,14 @@ public class CameraController : Behaviour
         foreach (var cam in Cameras)
             if (cam.Type == type) return cam;
         return null;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public CameraController? instance;
     }
 }

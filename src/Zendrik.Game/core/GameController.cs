@@ -12,7 +12,7 @@ public class GameController : Behaviour
 
     public Level? currentPlayingLevel { get; protected set; }
 
-    protected static GameController? instance;
+    protected static GameController? instance { get => S.instance; set => S.instance = value; }
 
     public static GameController? GetInstance() => instance;
 
@@ -54,4 +54,13 @@ public class GameController : Behaviour
     public virtual void OnTaskComplete() { }
 
     public virtual void OnLevelComplete() => GameManager.GetInstance()?.OnLevelComplete();
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public GameController? instance;
+    }
 }

@@ -11,7 +11,7 @@ namespace Zendrik;
 /// </summary>
 public class GameManager : Behaviour
 {
-    private static GameManager? instance;
+    private static GameManager? instance { get => S.instance; set => S.instance = value; }
 
     public GameStateMachine gameStateMachine = null!;
     public LevelOrderMachine levelOrder = null!;
@@ -162,5 +162,14 @@ public class GameManager : Behaviour
         if (data.level < UserDataController.MaxLevel) data.level += 1;
         controller.SaveToLocal();
         HUD.hud?.Bank(reward);
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public GameManager? instance;
     }
 }

@@ -26,7 +26,7 @@ public class InputManager : Behaviour
     public int HandlerCount =>
         (OnTouchStart?.GetInvocationList().Length ?? 0) + (OnTouchMoved?.GetInvocationList().Length ?? 0) + (OnTouchEnd?.GetInvocationList().Length ?? 0);
 
-    public static InputManager? Instance { get; private set; }
+    public static InputManager? Instance { get => S.Instance; private set => S.Instance = value; }
 
     protected override void Awake()
     {
@@ -76,5 +76,14 @@ public class InputManager : Behaviour
                 OnTouchEnd?.Invoke(touchPosition);
                 break;
         }
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public InputManager? Instance;
     }
 }

@@ -24,7 +24,7 @@ public static class Rewards
     public static readonly int[] ChestPrizes = { 50, 75, 100, 150, 250 };
 
     /// <summary>The reward of the level finished last in this run (the level-complete screen shows it); null before one.</summary>
-    public static LevelReward? Last { get; internal set; }
+    public static LevelReward? Last { get => S.Last; internal set => S.Last = value; }
 
     public static int CoinsFor(bool bonus, int cubesKnockedOff)
     {
@@ -106,4 +106,13 @@ public static class Rewards
 
     /// <summary>Forgets the last reward, as a new run does.</summary>
     internal static void Forget() => Last = null;
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public LevelReward? Last;
+    }
 }

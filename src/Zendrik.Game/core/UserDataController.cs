@@ -10,7 +10,7 @@ public class UserDataController
     public const int USERDATA_VERSION = 1;
     public const string FileName = "UserData.txt";
 
-    private static UserDataController? controller;
+    private static UserDataController? controller { get => S.controller; set => S.controller = value; }
 
     public UserData? userData;
 
@@ -228,5 +228,14 @@ public class UserDataController
             // the data folder is not writable (full disk, a folder in the file's place): play on from memory
             SaveFailures.Report($"Player record '{SaveStore.GetPath(FileName)}' could not be saved ({e.Message}); playing on, progress is kept only until the game ends.");
         }
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public UserDataController? controller;
     }
 }

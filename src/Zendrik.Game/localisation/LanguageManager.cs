@@ -83,9 +83,9 @@ public class LanguageManager : Behaviour
 
     public Dictionary<GameLanguage, LanguageProperties> languageProperties { get; set; } = new();
 
-    private static LanguageManager? _instance;
+    private static LanguageManager? _instance { get => S._instance; set => S._instance = value; }
 
-    private static GameLanguageChangeEvent? _onGameLanguageChange = NoListener;
+    private static GameLanguageChangeEvent? _onGameLanguageChange { get => S._onGameLanguageChange; set => S._onGameLanguageChange = value; }
 
     /// <summary>Raised after every language change; starts with a listener that does nothing.</summary>
     public static event GameLanguageChangeEvent OnGameLanguageChangeEvent
@@ -98,7 +98,7 @@ public class LanguageManager : Behaviour
     /// Whether the host can draw a font (by name). A language whose font it cannot draw shows its English
     /// text instead of characters that would come out as boxes. Null: every font counts as drawable.
     /// </summary>
-    public static Func<string, bool>? FontAvailable { get; set; }
+    public static Func<string, bool>? FontAvailable { get => S.FontAvailable; set => S.FontAvailable = value; }
 
     private bool isInFocus = true;
 
@@ -302,5 +302,16 @@ public class LanguageManager : Behaviour
         _instance = null;
         _onGameLanguageChange = NoListener;
         FontAvailable = null;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public LanguageManager? _instance;
+        public GameLanguageChangeEvent? _onGameLanguageChange = NoListener;
+        public Func<string, bool>? FontAvailable;
     }
 }

@@ -21,10 +21,10 @@ public class GameQualitySetting : Behaviour
     public float vram;
     public int processors;
 
-    public static GameQualitySetting? instance;
+    public static GameQualitySetting? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Shows the rating's explanation and the frame-time counter (the host's --fps).</summary>
-    public static bool showOverlays;
+    public static bool showOverlays { get => S.showOverlays; set => S.showOverlays = value; }
 
     public TextAsset? androidSpecs;
     public OrderedDictionary<string, float> highEndPhones = new();
@@ -137,5 +137,15 @@ public class GameQualitySetting : Behaviour
     {
         instance = null;
         showOverlays = false;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public GameQualitySetting? instance;
+        public bool showOverlays;
     }
 }

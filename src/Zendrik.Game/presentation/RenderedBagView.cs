@@ -27,7 +27,7 @@ public class RenderedBagView : Behaviour
     /// Finds what to show; by default the scene's finished bag: the first active object tagged "ScrapBase"
     /// (the finished base left when the cubes are knocked off), with its children.
     /// </summary>
-    public static Func<GameObject?> FindSubject { get; set; } = DefaultSubject;
+    public static Func<GameObject?> FindSubject { get => S.FindSubject; set => S.FindSubject = value; }
 
     [NonSerialized] private bool _shown;
 
@@ -116,5 +116,14 @@ public class RenderedBagView : Behaviour
         foreach (var b in bases)
             if (b.activeInHierarchy) return b;
         return null;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public Func<GameObject?> FindSubject = DefaultSubject;
     }
 }

@@ -5,7 +5,7 @@ namespace Zendrik.ScrapeGame;
 /// <summary>The three sound channels (music, cube sound, task jingle); kept across scene loads.</summary>
 public class ScrapeAudioHandler : Behaviour
 {
-    public static ScrapeAudioHandler? instance;
+    public static ScrapeAudioHandler? instance { get => S.instance; set => S.instance = value; }
 
     public AudioSource? cachedTaskAudioSource;
     public AudioSource? cachedTaskCompleteAudioSource;
@@ -66,5 +66,14 @@ public class ScrapeAudioHandler : Behaviour
     public void ToggleMuteMusic(bool isMusicMuted)
     {
         if (cachedBgAudioSource != null) cachedBgAudioSource.mute = isMusicMuted;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public ScrapeAudioHandler? instance;
     }
 }

@@ -13,9 +13,9 @@ public class ThemeController : Behaviour
     private Theme? currentTheme;
 
     /// <summary>Raised after every choice; starts with an empty handler so raising it never fails.</summary>
-    public static event ThemeChangeEvent OnThemeChangeEvent = delegate { };
+    public static event ThemeChangeEvent OnThemeChangeEvent { add => S.OnThemeChangeEvent += value; remove => S.OnThemeChangeEvent = (S.OnThemeChangeEvent - value) ?? delegate { }; }
 
-    private static ThemeController? instance;
+    private static ThemeController? instance { get => S.instance; set => S.instance = value; }
 
     public Theme? CurrentTheme => currentTheme;
 
@@ -45,7 +45,7 @@ public class ThemeController : Behaviour
         int i = unchecked(level - 1) % mainGameplayThemes.Length;
         if (i < 0) throw new InvalidOperationException($"Player level {level} has no theme: levels start at 1.");
         currentTheme = mainGameplayThemes[i];
-        OnThemeChangeEvent();
+        S.OnThemeChangeEvent();
     }
 
     /// <summary>Shows a theme chosen before: coming back to a level keeps the look it had.</summary>
@@ -53,7 +53,7 @@ public class ThemeController : Behaviour
     {
         ArgumentNullException.ThrowIfNull(theme);
         currentTheme = theme;
-        OnThemeChangeEvent();
+        S.OnThemeChangeEvent();
     }
 
     public void ChooseBonusGameplayTheme()
@@ -61,6 +61,16 @@ public class ThemeController : Behaviour
         if (bonusGameplayThemes.Length == 0)
             throw new InvalidOperationException($"'{gameObject.name}' has no bonus gameplay themes to choose from.");
         currentTheme = bonusGameplayThemes[Rng.Range(0, bonusGameplayThemes.Length)];
-        OnThemeChangeEvent();
+        S.OnThemeChangeEvent();
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public ThemeChangeEvent OnThemeChangeEvent = delegate { };
+        public ThemeController? instance;
     }
 }

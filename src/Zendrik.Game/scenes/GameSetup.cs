@@ -29,13 +29,13 @@ public static class GameSetup
     public const float OutOfSightY = -10f;
 
     /// <summary>Builds the regular game scene (build index 1); tests and benchmarks may swap in a smaller scene.</summary>
-    public static Action RegularSceneBuilder { get; set; } = GameSceneBuilder.BuildRegular;
+    public static Action RegularSceneBuilder { get => S.RegularSceneBuilder; set => S.RegularSceneBuilder = value; }
 
     /// <summary>Builds the bonus game scene (build index 2); tests and benchmarks may swap in a smaller scene.</summary>
-    public static Action BonusSceneBuilder { get; set; } = GameSceneBuilder.BuildBonus;
+    public static Action BonusSceneBuilder { get => S.BonusSceneBuilder; set => S.BonusSceneBuilder = value; }
 
     /// <summary>Further content (task templates, loaders, model resources) registered at the end of every <see cref="Install"/>.</summary>
-    public static Action? GameContent { get; set; }
+    public static Action? GameContent { get => S.GameContent; set => S.GameContent = value; }
 
     public static void Install()
     {
@@ -72,4 +72,15 @@ public static class GameSetup
         GameContent?.Invoke();
     }
 
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public Action RegularSceneBuilder = GameSceneBuilder.BuildRegular;
+        public Action BonusSceneBuilder = GameSceneBuilder.BuildBonus;
+        public Action? GameContent;
+    }
 }

@@ -45,7 +45,7 @@ public class GameplayAssets : Behaviour
     }
 
     // models whose build failed once: left out for the rest of the run, so the same level is not tried again and again
-    private static readonly HashSet<VoxelModel> Unbuildable = new();
+    private static HashSet<VoxelModel> Unbuildable => S.Unbuildable;
 
     /// <summary>Forgets the models left out (a new run of the app, in tests).</summary>
     internal static void ResetUnbuildable() => Unbuildable.Clear();
@@ -123,5 +123,14 @@ public class GameplayAssets : Behaviour
         int layer = LayerMask.NameToLayer(layerName);
         if (layer < 0) throw new InvalidOperationException($"Layer '{layerName}' is not defined; the game's setup defines it.");
         return layer;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly HashSet<VoxelModel> Unbuildable = new();
     }
 }

@@ -45,12 +45,12 @@ public partial class ScrapeDesignGameController : GameController
     }
 
     /// <summary>Raised when a level ends, before its complete screen shows (the host counts them for --levels).</summary>
-    public static event Action? LevelCompleted;
+    public static event Action? LevelCompleted { add => S.LevelCompleted += value; remove => S.LevelCompleted -= value; }
 
     public override void OnLevelComplete()
     {
         base.OnLevelComplete();
-        LevelCompleted?.Invoke();
+        S.LevelCompleted?.Invoke();
         AddToCollection();
         ShowLevelCompleteScreen();
     }
@@ -68,4 +68,13 @@ public partial class ScrapeDesignGameController : GameController
 
     /// <summary>Hook for every cube a task knocks off or paints; nothing is collected.</summary>
     public void CollectCoin(Vector3 pos) { }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed partial class State
+    {
+        public Action? LevelCompleted;
+    }
 }

@@ -16,8 +16,8 @@ public partial class ScrapeDesignLevelTweekMachine
     public static readonly string[] RecipeNames = { RegularRecipe, AtelierRecipe };
 
     /// <summary>The recipe the next levels are built with.</summary>
-    public static string SelectedRecipe { get; private set; } = RegularRecipe;
-    private static bool _forNextLevelOnly;
+    public static string SelectedRecipe { get => S.SelectedRecipe; private set => S.SelectedRecipe = value; }
+    private static bool _forNextLevelOnly { get => S._forNextLevelOnly; set => S._forNextLevelOnly = value; }
 
     public Task? artPiecesArrangeTask;
 
@@ -37,7 +37,7 @@ public partial class ScrapeDesignLevelTweekMachine
 
     /// <summary>Builds the level with the selected recipe when it is not the regular one; false leaves it to the regular recipe.</summary>
     /// <summary>The level being played was built as the atelier.</summary>
-    public static bool InAtelier { get; private set; }
+    public static bool InAtelier { get => S.InAtelier; private set => S.InAtelier = value; }
 
     /// <summary>A new run starts outside the atelier.</summary>
     internal static void ForgetAtelier() => InAtelier = false;
@@ -120,5 +120,16 @@ public partial class ScrapeDesignLevelTweekMachine
         var all = assets.DesignStructures;
         int i = after == null ? -1 : Array.IndexOf(all, after);
         return all[(i + 1 + all.Length) % all.Length];
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed partial class State
+    {
+        public string SelectedRecipe = RegularRecipe;
+        public bool _forNextLevelOnly;
+        public bool InAtelier;
     }
 }

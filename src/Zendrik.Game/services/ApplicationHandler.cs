@@ -29,7 +29,7 @@ public class ApplicationHandler : Behaviour
     };
 
     /// <summary>The local clock the game reads (reminders, the record's creation time); tests and replays set their own.</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> Clock { get => S.Clock; set => S.Clock = value; }
 
     internal static void ResetForTests() => Clock = () => DateTime.Now;
 
@@ -128,5 +128,14 @@ public class ApplicationHandler : Behaviour
             status = NotificationStatus.Unknown;
         }
         Debug.Log("Notification status = " + status);
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public Func<DateTime> Clock = () => DateTime.Now;
     }
 }

@@ -13,7 +13,7 @@ public static class DueReminders
     public const float CheckInterval = 1f;
 
     /// <summary>Shows one due reminder; replaceable (tests record, a host may draw its own).</summary>
-    public static Action<ScheduledNotification> Show { get; set; } = ShowOnDesktopOrLog;
+    public static Action<ScheduledNotification> Show { get => S.Show; set => S.Show = value; }
 
     /// <summary>Takes every reminder due at <paramref name="now"/> off the schedule and shows it.</summary>
     public static int ShowDue(DateTime now)
@@ -30,4 +30,13 @@ public static class DueReminders
     }
 
     internal static void ResetForTests() => Show = ShowOnDesktopOrLog;
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public Action<ScheduledNotification> Show = ShowOnDesktopOrLog;
+    }
 }

@@ -11,7 +11,7 @@ namespace Zendrik;
 /// </summary>
 public static class BackNavigation
 {
-    private static readonly List<HudPopup> _open = new();
+    private static List<HudPopup> _open => S._open;
 
     /// <summary>Popups in the order they opened; the last one is closed first.</summary>
     public static IReadOnlyList<HudPopup> OpenPopups => _open;
@@ -54,4 +54,13 @@ public static class BackNavigation
     }
 
     internal static void ResetForTests() => _open.Clear();
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public readonly List<HudPopup> _open = new();
+    }
 }

@@ -36,7 +36,7 @@ public class HUD : Behaviour
     /// <summary>"Level N" in the top bar.</summary>
     public Text? LevelText;
 
-    public static HUD? hud;
+    public static HUD? hud { get => S.hud; set => S.hud = value; }
 
     // paid into the record at the level's end, shown only when they have flown in
     [NonSerialized] private long _bankedCoins;
@@ -288,4 +288,13 @@ public class HUD : Behaviour
     }
 
     internal static void ResetForTests() => hud = null;
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public HUD? hud;
+    }
 }

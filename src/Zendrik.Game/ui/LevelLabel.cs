@@ -17,7 +17,7 @@ public class LevelLabel : Behaviour
         set => _playing = value;
     }
 
-    private static long? _playing;
+    private static long? _playing { get => S._playing; set => S._playing = value; }
 
     private static long RecordLevel()
     {
@@ -69,4 +69,13 @@ public class LevelLabel : Behaviour
 
     /// <summary>The game scene starts: its level is the record's.</summary>
     public static void SceneStarted() => _playing = RecordLevel();
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public long? _playing;
+    }
 }

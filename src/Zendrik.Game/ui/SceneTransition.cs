@@ -13,7 +13,7 @@ public class SceneTransition : Behaviour
 
     public Image White = null!;
 
-    private static SceneTransition? instance;
+    private static SceneTransition? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Build index of the scene to load at the next full white; -1 for none.</summary>
     public int sceneName = -1;
@@ -63,5 +63,14 @@ public class SceneTransition : Behaviour
         return Tweens.ToAlpha(() => White.color, c => White.color = c, alpha, FadeTime)
             .SetEase(Ease.InOutSine)
             .SetTarget(White);
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public SceneTransition? instance;
     }
 }

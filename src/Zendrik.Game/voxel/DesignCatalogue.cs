@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using Zendrik.Engine;
 
 namespace Zendrik.ScrapeGame;
 
@@ -10,7 +11,7 @@ public static class DesignCatalogue
 {
     public const string FolderName = "designs";
 
-    private static VoxelModel[]? _models;
+    private static VoxelModel[]? _models { get => S._models; set => S._models = value; }
 
     public static VoxelModel[] Models => _models ??= Load(Path.Combine(VoxelModelLibrary.ContentRoot, FolderName));
 
@@ -36,5 +37,14 @@ public static class DesignCatalogue
         foreach (var file in Directory.GetFiles(folder, "*" + VoxelModelLibrary.Extension).Select(Path.GetFileNameWithoutExtension).OrderBy(n => n, StringComparer.Ordinal))
             if (file != null && !names.Contains(file)) names.Add(file);
         return names.Select(n => VoxReader.Read(Path.Combine(folder, n + VoxelModelLibrary.Extension))).ToArray();
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public VoxelModel[]? _models;
     }
 }

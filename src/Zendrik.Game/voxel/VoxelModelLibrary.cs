@@ -18,7 +18,7 @@ public static class VoxelModelLibrary
     public const string OrderFileName = "order.txt";
     public const string Extension = ".vox";
 
-    private static string? _contentRoot;
+    private static string? _contentRoot { get => S._contentRoot; set => S._contentRoot = value; }
 
     /// <summary>The packaged content folder; by default <c>content</c> next to the executable. Tests may set it.</summary>
     public static string ContentRoot
@@ -186,4 +186,13 @@ public static class VoxelModelLibrary
     private static IEnumerable<string> Alphabetical(IEnumerable<string> files) =>
         files.OrderBy(f => Path.GetFileName(f), StringComparer.OrdinalIgnoreCase)
              .ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal);
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public string? _contentRoot;
+    }
 }

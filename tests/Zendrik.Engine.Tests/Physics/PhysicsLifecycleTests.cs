@@ -99,6 +99,9 @@ public class ThreadingTests
     [Fact]
     public void A_multithreaded_step_keeps_contacts_and_triggers_working()
     {
+        // Jitter's worker threads are made once per process, here in another world than this test's, as they
+        // would be for every test after the first: the step's callbacks on them must still land in this world
+        using (WorldContext.CreateFresh()) P.threadCount = 4;
         P.threadCount = 4;
         Assert.Equal(System.Math.Min(4, System.Environment.ProcessorCount), P.threadCount);
         var floor = Build.Cube("floor", new Vector3(0, -0.5f, 0));

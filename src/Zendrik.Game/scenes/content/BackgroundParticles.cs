@@ -11,7 +11,10 @@ namespace Zendrik;
 public static class BackgroundParticles
 {
     private const int ShapeSize = 48;
-    private static Texture2D? _circle, _star, _heart, _diamond;
+    private static Texture2D? _circle { get => S._circle; set => S._circle = value; }
+    private static Texture2D? _star { get => S._star; set => S._star = value; }
+    private static Texture2D? _heart { get => S._heart; set => S._heart = value; }
+    private static Texture2D? _diamond { get => S._diamond; set => S._diamond = value; }
 
     public static Texture2D Circle => _circle ??= Shape("Circle", (x, y) => x * x + y * y <= 0.8f * 0.8f);
 
@@ -91,5 +94,17 @@ public static class BackgroundParticles
         change.shapeTex = All;
         go.SetActive(true);
         return change;
+    }
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public Texture2D? _circle;
+        public Texture2D? _star;
+        public Texture2D? _heart;
+        public Texture2D? _diamond;
     }
 }

@@ -22,7 +22,7 @@ public static class BaseTemplates
     };
 
     /// <summary>The models that have a base template, in the order registered: the ones a scene may build from.</summary>
-    public static VoxelModel[] Models { get; private set; } = Array.Empty<VoxelModel>();
+    public static VoxelModel[] Models { get => S.Models; private set => S.Models = value; }
 
     /// <summary>Registers a base template for every packaged and player model.</summary>
     public static void Register() => Register(VoxelModelLibrary.LoadAll());
@@ -107,4 +107,13 @@ public static class BaseTemplates
         (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0, 1, 0), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0, -1, 0),
         (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0, 0, 1), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0, 0, -1),
     };
+
+    // per-world state (see WorldContext); the members above read it through S
+    private static readonly ContextSlot<State> Slot = new(() => new State());
+    private static State S => Slot.Value;
+
+    private sealed class State
+    {
+        public VoxelModel[] Models = Array.Empty<VoxelModel>();
+    }
 }
