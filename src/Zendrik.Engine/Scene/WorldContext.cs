@@ -19,6 +19,9 @@ public sealed class WorldContext : IDisposable
 {
     // null while the default context is current
     [ThreadStatic] internal static WorldContext? t_current;
+    // false until a second context is made: until then (the whole of a game's run) nothing needs the
+    // thread-local read, which costs a call into the runtime on some platforms
+    internal static bool _othersMade;
     private static readonly AsyncLocal<WorldContext?> Flow = new(OnFlowChanged);
     private static int _slotCount;
 
@@ -36,7 +39,7 @@ public sealed class WorldContext : IDisposable
     }
 
     /// <summary>The context the calling code runs in.</summary>
-    public static WorldContext Current => t_current ?? Default;
+    public static WorldContext Current => (_othersMade ? t_current : null) ?? Default;
 
     /// <summary>Whether this is the process-wide context of the game.</summary>
     public bool IsDefault => ReferenceEquals(this, Default);
@@ -48,6 +51,7 @@ public sealed class WorldContext : IDisposable
     public static WorldContext CreateFresh()
     {
         var ctx = new WorldContext(Flow.Value);
+        Volatile.Write(ref _othersMade, true);
         Flow.Value = ctx;
         return ctx;
     }
@@ -66,6 +70,7 @@ public sealed class WorldContext : IDisposable
     /// </summary>
     public static ThreadScopeToken ThreadScope(WorldContext context)
     {
+        if (!_othersMade) return default;
         var before = t_current;
         if (ReferenceEquals(before ?? Default, context)) return default;
         t_current = context.IsDefault ? null : context;
@@ -148,7 +153,7 @@ public sealed class ContextSlot<T> where T : class
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            var context = WorldContext.t_current;
+            var context = WorldContext._othersMade ? WorldContext.t_current : null;
             if (context == null)
             {
                 return _inDefault ?? (_inDefault = In(WorldContext.Default));

@@ -13,6 +13,7 @@ namespace Zendrik.Engine.Tests;
 /// process (HashCode, strings) must not decide the order in which the solver meets contacts, so the scene is
 /// also played in child processes of this test assembly (see <see cref="TestProgram"/>).
 /// </summary>
+[Collection(Zendrik.Testing.ChildProcesses.Name)]
 public class DeterminismTests
 {
     public DeterminismTests() => World.Reset();

@@ -92,6 +92,7 @@ public class PhysicsLifecycleTests
     }
 }
 
+[Collection(Zendrik.Testing.ProcessWide.Name)]
 public class ThreadingTests
 {
     public ThreadingTests() => World.Reset();

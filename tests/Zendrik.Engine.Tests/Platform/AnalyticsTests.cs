@@ -8,6 +8,7 @@ using Zendrik.Engine;
 
 namespace Zendrik.Engine.Tests;
 
+[Collection(Zendrik.Testing.ProcessWide.Name)]
 public class AnalyticsTests : IDisposable
 {
     private const string Key = "sk_live_7f3a9c1e5b2d4f60a8e1";

@@ -6,6 +6,7 @@ using Zendrik.Engine;
 
 namespace Zendrik.Engine.Tests;
 
+[Collection(Zendrik.Testing.ProcessWide.Name)]
 public class DeviceLanguageTests
 {
     [Theory]

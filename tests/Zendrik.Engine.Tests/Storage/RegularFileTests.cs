@@ -7,6 +7,7 @@ using Zendrik.Engine;
 
 namespace Zendrik.Engine.Tests;
 
+[Collection(Zendrik.Testing.ChildProcesses.Name)]
 public class RegularFileTests : IDisposable
 {
     private readonly TempDataFolder _dir = new();

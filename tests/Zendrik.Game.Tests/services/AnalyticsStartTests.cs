@@ -6,6 +6,7 @@ using Zendrik.Engine;
 
 namespace Zendrik.Game.Tests;
 
+[Collection(Zendrik.Testing.ProcessWide.Name)]
 public class AnalyticsStartTests
 {
     private const string Key = "live-key-7f3a9c1e55d04b2a";
