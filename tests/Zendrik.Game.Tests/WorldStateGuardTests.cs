@@ -22,6 +22,7 @@ public class WorldStateGuardTests
         ["WorldContext._slotCount"] = "the context machinery itself",
         ["WorldContext._othersMade"] = "the context machinery itself",
         ["Resources.Loaders"] = "how a file type is read, the same in every world (a concurrent map)",
+        ["Physics.HandledByType"] = "which contact messages a type handles, the same in every world (a concurrent map)",
         ["DeviceLanguage.ByCode"] = "a lookup table filled once and only read",
         ["Input._keys"] = "fixed table, never written",
         ["Tags.Builtin"] = "fixed table, never written",

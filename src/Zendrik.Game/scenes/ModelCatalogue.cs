@@ -1,3 +1,5 @@
+using Zendrik.Engine;
+
 namespace Zendrik;
 
 /// <summary>The voxel models of the run, read once: the packaged ones, then the player's own.</summary>
