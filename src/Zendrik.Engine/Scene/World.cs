@@ -472,7 +472,7 @@ public static class World
         DestroyDue.Clear();
     }
 
-    private static readonly List<Transform> DetachParents = new();
+    private static List<Transform> DetachParents => S.DetachParents;
 
     /// <summary>
     /// The objects due this frame leave their parents first, one pass over each parent's children: taken out
@@ -691,6 +691,7 @@ public static class World
 
     private sealed class State
     {
+        public readonly List<Transform> DetachParents = new();
         public readonly List<(EngineObject obj, double at)> DestroyQueue = new();
         public readonly List<(EngineObject obj, double at)> DestroyDue = new();
         public readonly Dictionary<Type, Messages> MessageCache = new();
