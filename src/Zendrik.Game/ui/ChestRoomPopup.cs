@@ -128,5 +128,11 @@ public class ChestRoomPopup : HudPopup
     }
 
     /// <summary>Any chest room open in the scene.</summary>
-    public static ChestRoomPopup? Current() => FindObjectOfType<ChestRoomPopup>();
+    public static ChestRoomPopup? Current()
+    {
+        var open = BackNavigation.OpenPopups;
+        for (int i = open.Count - 1; i >= 0; i--)
+            if (open[i] is ChestRoomPopup room) return room;
+        return null;
+    }
 }
