@@ -189,6 +189,13 @@ public static partial class Physics
         MovedTransforms.Add(tf);
     }
 
+    /// <summary>A body that ignored its transform's moves follows it again: placed where it is at the next step.</summary>
+    internal static void FollowAgain(Rigidbody rb)
+    {
+        var tf = rb.transform;
+        if (rb.body != null && tf.physicsBodies != null && !tf.physicsMoved) NoteMoved(tf);
+    }
+
     private static void Unlink(PhysBody pb)
     {
         var tf = pb.tf;

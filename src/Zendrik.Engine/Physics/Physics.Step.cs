@@ -37,6 +37,7 @@ public static partial class Physics
             {
                 next = pb.nextOnTransform; // read first: a rebuild may take this body off the list
                 if (pb.dead || tf.version == pb.version) continue;
+                if (pb.rb is { followsTransform: false }) continue; // placed when it follows again
                 if (pb.parked) { Unpark(pb); continue; }
                 var jb = pb.jb;
                 if (jb == null) continue;

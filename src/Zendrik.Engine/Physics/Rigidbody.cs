@@ -47,6 +47,7 @@ public sealed class Rigidbody : Component
     private bool _useGravity = true;
     private bool _isKinematic;
     private RigidbodyConstraints _constraints;
+    private bool _followsTransform = true;
 
     [NonSerialized] internal PhysBody? body;
     [NonSerialized] internal bool registered;
@@ -107,6 +108,22 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             Physics.OnKinematicChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// While false, the body keeps its place when its transform is moved (an animation for show, such as a cube
+    /// bobbing toward the viewer, costs no re-placing in the simulation); set back to true, it is placed where
+    /// its transform is at the next step. Explicit moves (<see cref="position"/>, <see cref="MovePosition"/>) still apply.
+    /// </summary>
+    public bool followsTransform
+    {
+        get => _followsTransform;
+        set
+        {
+            if (_followsTransform == value) return;
+            _followsTransform = value;
+            if (value) Physics.FollowAgain(this);
         }
     }
 

@@ -45,6 +45,10 @@ public class ScrapeVoxel : VoxelObject
             // is re-placed in the broad phase at each of those steps (12,000 of them in a big bag)
             col.enabled = false;
         }
+        // and its body keeps its place while the cube bobs in: the tool reaches through the whole depth the bob
+        // spans, so where the body sits along the view changes nothing, and it is not re-placed at each step
+        var body = cube.GetComponent<Rigidbody>();
+        if (body != null) body.followsTransform = false;
         var paint = cube.AddComponent<PaintCube>();
         paint.ColorGroup = palette;
         paint.grid = Grid;
@@ -73,6 +77,7 @@ public class ScrapeVoxel : VoxelObject
                     col.enabled = true;
                 }
                 var paint = cube.GetComponent<PaintCube>();
+                var body = cube.GetComponent<Rigidbody>();
                 Tweens.Sequence()
                     .AppendInterval(Rng.Range(0f, 0.3f))
                     .Append(cubeTransform.DOLocalMoveZ(-2f * s, 0.2f).SetEase(Ease.OutExpo))
@@ -80,6 +85,7 @@ public class ScrapeVoxel : VoxelObject
                     .SetTarget(cubeTransform)
                     .OnComplete(() =>
                     {
+                        if (body != null) body.followsTransform = true;
                         if (paint != null) paint.SetRelateObject(touchAreaRef);
                     });
             }
@@ -101,7 +107,11 @@ public class ScrapeVoxel : VoxelObject
                     col.enabled = true; // a cube whose entry was cut short by a skipped paint step
                 }
                 var rb = cubeTransform.GetComponent<Rigidbody>();
-                if (rb != null) rb.isKinematic = false;
+                if (rb != null)
+                {
+                    rb.followsTransform = true;
+                    rb.isKinematic = false;
+                }
             }
         }
     }
@@ -122,6 +132,7 @@ public class ScrapeVoxel : VoxelObject
             var rb = cube.GetComponent<Rigidbody>();
             if (rb != null)
             {
+                rb.followsTransform = true;
                 rb.isKinematic = true;
                 rb.useGravity = false;
             }

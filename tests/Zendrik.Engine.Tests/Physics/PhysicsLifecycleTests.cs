@@ -79,6 +79,41 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
+    public void A_body_that_does_not_follow_its_transform_keeps_its_place_until_it_follows_again()
+    {
+        var cube = Build.Cube("cube", Vector3.Zero, kinematic: true);
+        World.Frame(Build.Step);
+        var body = cube.Body();
+        body.followsTransform = false;
+        bool Hit(float x) => P.Raycast(new Ray(new Vector3(x, 10, 0), -Vector3.UnitY), out var h) && h.collider.gameObject == cube;
+
+        // the transform animates away and back (an entry bob) and across: the body stays where it was
+        cube.transform.position = new Vector3(0, 0, -2);
+        Build.Steps(3);
+        cube.transform.position = new Vector3(4, 0, 0);
+        Build.Steps(3);
+        Assert.True(Hit(0));
+        Assert.False(Hit(4));
+        Assert.True(body.position.Length() < 1e-5f, $"the body moved to {body.position}");
+
+        // following again, it is placed where the transform is at the next step
+        body.followsTransform = true;
+        World.Frame(Build.Step);
+        Assert.True(Hit(4));
+        Assert.False(Hit(0));
+        // and follows from then on
+        cube.transform.position = new Vector3(-3, 0, 0);
+        World.Frame(Build.Step);
+        Assert.True(Hit(-3));
+
+        // an explicit move still applies while it does not follow
+        body.followsTransform = false;
+        body.position = new Vector3(7, 0, 0);
+        World.Frame(Build.Step);
+        Assert.True(Hit(7));
+    }
+
+    [Fact]
     public void Removing_the_rigid_body_leaves_a_static_collider()
     {
         var cube = Build.Cube("cube", Vector3.Zero, kinematic: false, gravity: false);
