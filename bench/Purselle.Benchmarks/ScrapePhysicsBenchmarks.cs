@@ -119,7 +119,7 @@ public class ScrapePhysicsBenchmarks
         var mover = tool.AddComponent<MovingRigidBody>();
         mover.SetCompareTag("CubeCollider");
         if (Paint) mover.SetTriggerCallback(_ => EngineEnters++);
-        else mover.SetCollideCallback(c => { c.collider.gameObject.tag = "Untagged"; CubeScrapeTask.LetGo(c.collider, c.collider.attachedRigidbody); });
+        else mover.SetCollideCallback(c => { EngineLetGo++; c.collider.gameObject.tag = "Untagged"; CubeScrapeTask.LetGo(c.collider, c.collider.attachedRigidbody); });
         World.Frame(Dt);
         for (int i = 0; i < 60; i++) Step();
     }
@@ -188,18 +188,10 @@ public class ScrapePhysicsBenchmarks
         _jitterTool.AffectedByGravity = false;
         if (!Paint)
         {
-            float looseDrag = 0.1f * Dt / (1f + 0.1f * Dt);
             _jitterTool.BeginCollide += arbiter =>
             {
                 var other = arbiter.Body1 == _jitterTool ? arbiter.Body2 : arbiter.Body1;
-                if (other.Tag is not Cube || other.MotionType != MotionType.Dynamic) return;
-                other.Tag = null;
-                _letGo.Add(other);
-                other.AffectedByGravity = true;
-                other.Damping = (looseDrag, other.Damping.angular);
-                other.Velocity += new JVector(0, 0, -1f / Zendrik.CubeShapes.CubeMass);
-                var rng = _jitterRng!;
-                other.AngularVelocity = new JVector(R(rng), R(rng), R(rng));
+                LetGo(other);
             };
         }
         for (int i = 0; i < 61; i++) JitterStep(w);
@@ -207,9 +199,26 @@ public class ScrapePhysicsBenchmarks
 
     private static float R(Random r) => -8f + 16f * (float)r.NextDouble();
 
+    /// <summary>What the scrape task does to a cube the tool meets: gravity, less drag, the push and the spin.</summary>
+    private void LetGo(RigidBody cube)
+    {
+        if (cube.Tag is not Cube || cube.MotionType != MotionType.Dynamic) return;
+        cube.Tag = null;
+        _letGo.Add(cube);
+        JitterLetGo++;
+        cube.AffectedByGravity = true;
+        cube.Damping = (0.1f * Dt / (1f + 0.1f * Dt), cube.Damping.angular);
+        cube.Velocity += new JVector(0, 0, -1f / Zendrik.CubeShapes.CubeMass);
+        var rng = _jitterRng!;
+        cube.AngularVelocity = new JVector(R(rng), R(rng), R(rng));
+    }
+
     private void JitterStep(JWorld w)
     {
         w.Step(Dt, false);
+        // the cubes the tool crossed on its way, as the engine's sweep reports them after the step
+        foreach (var b in _touchingNow) LetGo(b);
+        _touchingNow.Clear();
         // a loose cube meets nothing any more: out of the broad phase, as the engine does after the step
         foreach (var b in _letGo) b.ClearShapes(MassInertiaUpdateMode.Preserve);
         _letGo.Clear();
@@ -229,6 +238,7 @@ public class ScrapePhysicsBenchmarks
             var to = ToolPath(i);
             var v = (to - from) / Dt;
             if (Paint) Crossed(w, to - from);
+            else Sweep(w, to - from, _touchingNow);
             _jitterTool.Velocity = new JVector(v.X, v.Y, v.Z);
             JitterStep(w);
             // the engine lands a kinematic move exactly on its target
@@ -242,8 +252,8 @@ public class ScrapePhysicsBenchmarks
     // once when they begin to touch and once when they stop, as the engine reports trigger pairs.
     private HashSet<RigidBody> _touching = new(), _touchingNow = new();
     private readonly Action<RigidBody> _onEnter = _ => { }, _onExit = _ => { };
-    /// <summary>Cubes each side saw the tool begin to touch, so a check can compare the two.</summary>
-    public int EngineEnters, JitterEnters, JitterExits;
+    /// <summary>Cubes each side saw the tool begin to touch, or let go, so a check can compare the two.</summary>
+    public int EngineEnters, JitterEnters, JitterExits, EngineLetGo, JitterLetGo;
 
     private struct SweptSink : ISink<IDynamicTreeProxy>
     {
@@ -257,12 +267,17 @@ public class ScrapePhysicsBenchmarks
         }
     }
 
-    private void Crossed(JWorld w, Vector3 move)
+    private void Sweep(JWorld w, Vector3 move, HashSet<RigidBody> into)
     {
         var box = _jitterTool.Shapes[0].WorldBoundingBox;
         var d = new JVector(move.X, move.Y, move.Z);
-        var sink = new SweptSink { Swept = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min + d, box.Max + d)), Into = _touchingNow };
+        var sink = new SweptSink { Swept = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min + d, box.Max + d)), Into = into };
         w.DynamicTree.Query(ref sink, sink.Swept);
+    }
+
+    private void Crossed(JWorld w, Vector3 move)
+    {
+        Sweep(w, move, _touchingNow);
         foreach (var b in _touchingNow)
             if (!_touching.Contains(b)) { JitterEnters++; _onEnter(b); }
         foreach (var b in _touching)
