@@ -31,12 +31,12 @@ namespace Purselle.Benchmarks;
 /// </list>
 /// The baseline is Jitter2 stepped directly with the same bodies, motion and pair rules: the bag's cubes never
 /// pair with each other (a broad-phase tree filter, as the game's layer rule), the tool is moved the same way
-/// (a velocity over the step, then set on its target). In the paint job it also reports the cubes the tool
-/// crossed, which Jitter2 never does for two kinematic bodies: one query of its tree per step with the tool's
-/// box swept over the move, each cube whose box meets it reported once when it begins to touch and once when it
-/// stops. In the knock-off a loose cube gets the same push and spin from a begin-of-contact handler and leaves
-/// the broad phase after the step (its shape taken off). That is the least plain Jitter2 needs to do what the
-/// game does.
+/// (a velocity over the step, then set on its target), and the world uses the engine's deterministic solver.
+/// In the paint job it also reports the cubes the tool crossed, which Jitter2 never does for two kinematic
+/// bodies: one query of its tree per step with the tool's box swept over the move, each cube whose box meets it
+/// reported once when it begins to touch and once when it stops. In the knock-off a cube is let go (the same
+/// push and spin) when Jitter2 begins a contact with it or, after the step, when the same query found it, and
+/// leaves the broad phase (its shape taken off). That is the least plain Jitter2 needs to do what the game does.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(ScrapePhysicsConfig))]
@@ -156,7 +156,8 @@ public class ScrapePhysicsBenchmarks
     {
         Size();
         float skin = 1f - 2f * Zendrik.Engine.Physics.shapeSkin;
-        var w = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true };
+        // the engine's solver settings: the deterministic solver keeps a replay the same in every process
+        var w = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, SolveMode = Jitter2.SolveMode.Deterministic };
         w.DynamicTree.Filter = (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && Meets(a, b);
         _letGo.Clear();
         _touching.Clear();
