@@ -29,6 +29,9 @@ public abstract class Collider : Behaviour
     /// in the body frame, so a sweep against another such box is plain box arithmetic.</summary>
     [NonSerialized] internal bool isBodyBox;
     [NonSerialized] internal Vector3 boxCentre, boxHalf;
+    /// <summary>The body scale the shapes were built at, and whether the geometry changed since.</summary>
+    [NonSerialized] internal Vector3 shapesScale;
+    [NonSerialized] internal bool shapesStale = true;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Exit) and never pushes anything.</summary>
     public bool isTrigger
@@ -82,6 +85,7 @@ public abstract class Collider : Behaviour
     /// <summary>Geometry changed: rebuild at the next step.</summary>
     protected void GeometryChanged()
     {
+        shapesStale = true;
         if (body != null) Physics.MarkDirty(body);
     }
 

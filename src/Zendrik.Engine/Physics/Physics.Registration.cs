@@ -237,6 +237,13 @@ public static partial class Physics
         return pb;
     }
 
+    /// <summary>World space -> body frame (the body frame has the transform's position and rotation, no scale).</summary>
+    private static Matrix4x4 WorldToBody(Vector3 pos, Quaternion rot)
+    {
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), out var worldToBody);
+        return worldToBody;
+    }
+
     private static void Rebuild(PhysBody pb)
     {
         var w = EnsureWorld();
@@ -260,8 +267,6 @@ public static partial class Physics
         pb.scale = tf.lossyScale;
         SetVersion(pb, tf.version);
 
-        // collider space -> body frame (the body frame has the transform's position and rotation, no scale)
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), out var worldToBody);
         pb.anyTrigger = false;
         pb.single = pb.colliders.Count == 1 ? pb.colliders[0] : null;
         pb.byShape = pb.colliders.Count > 1 ? (pb.byShape ?? new Dictionary<ulong, Collider>()) : null;
@@ -274,22 +279,29 @@ public static partial class Physics
         foreach (var c in pb.colliders) if (LayerMeets[c.gameObject.layer] != 0) apart = false;
         foreach (var c in pb.colliders)
         {
-            ForgetShapes(c);
+            // a body leaving the broad phase (a knocked-off cube) keeps the shapes it has: none are added to Jitter
+            bool keep = apart && c.shapes != null && !c.shapesStale && c.transform == tf && c.shapesScale == pb.scale;
+            if (!keep)
+            {
+                ForgetShapes(c);
+                ShapeScratch.Clear();
+                c.isBodyBox = false;
+                Matrix4x4 toBody = c.transform == tf
+                    ? Matrix4x4.CreateScale(pb.scale)
+                    : c.transform.localToWorldMatrix * WorldToBody(pos, rot);
+                c.BuildShapes(ShapeScratch, toBody);
+                c.shapes = ShapeScratch.ToArray();
+                c.shapesScale = pb.scale;
+                c.shapesStale = false;
+            }
             c.seq = ++_seqCounter;
-            ShapeScratch.Clear();
-            c.isBodyBox = false;
-            Matrix4x4 toBody = c.transform == tf
-                ? Matrix4x4.CreateScale(pb.scale)
-                : c.transform.localToWorldMatrix * worldToBody;
-            c.BuildShapes(ShapeScratch, toBody);
-            c.shapes = ShapeScratch.ToArray();
             int layer = c.gameObject.layer;
             c.pairBit = 1 << layer;
             c.pairMask = LayerMeets[layer];
             if (c == pb.colliders[0]) { pb.oneLayer = true; pb.pairBit = c.pairBit; pb.pairMask = c.pairMask; }
             else if (c.pairBit != pb.pairBit) pb.oneLayer = false;
             if (c.isTrigger) pb.anyTrigger = true;
-            foreach (var s in c.shapes)
+            foreach (var s in c.shapes!)
             {
                 if (!apart) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
                 pb.byShape?.Add(s.ShapeId, c);

@@ -145,8 +145,14 @@ public static partial class Physics
     {
         var p = jb.Position;
         var q = jb.Orientation;
-        pb.tf.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W));
-        SetVersion(pb, pb.tf.version);
+        var tf = pb.tf;
+        // the body's own pose written back is no move for it to pick up before the next step; only another body
+        // on the same transform would need to hear of it
+        bool alone = tf.physicsBodies == pb && pb.nextOnTransform == null && !tf.physicsMoved;
+        if (alone) tf.physicsMoved = true;
+        tf.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W));
+        if (alone) tf.physicsMoved = false;
+        SetVersion(pb, tf.version);
     }
 
     private sealed partial class State
