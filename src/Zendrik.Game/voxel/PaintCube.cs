@@ -36,7 +36,7 @@ public class PaintCube : Behaviour
     [NonSerialized] internal long gridCell;
     [NonSerialized] internal bool inGrid;
     [NonSerialized] private int _steppedFrame = -1;
-    [NonSerialized] private bool _placed;
+    [NonSerialized] private bool _placed, _leaning;
     [NonSerialized] private Vector3 _placedAt, _placedTarget;
     [NonSerialized] private int _placedVersion;
 
@@ -109,8 +109,9 @@ public class PaintCube : Behaviour
         var e = effectRelateObject.position;
         float dx = o.X - e.X, dy = o.Y - e.Y;
         float dist = MathF.Sqrt(dx * dx + dy * dy);
-        // out of the tool's reach, faded, and untouched since the last update: the same update would change nothing
-        if (_atRest && dist >= radius && elapsedTime >= moveTime && transform.version == _restTransform && (_material?.version ?? 0) == _restMaterial)
+        // out of the tool's reach, upright in its place, faded, and untouched since the last update: the same update
+        // would change nothing (a cube still leaning, left by a tool that jumped away, must first stand up again)
+        if (_atRest && !_leaning && dist >= radius && elapsedTime >= moveTime && transform.version == _restTransform && (_material?.version ?? 0) == _restMaterial)
         {
             elapsedTime += Time.deltaTime;
             Sleep();
@@ -151,6 +152,7 @@ public class PaintCube : Behaviour
             _placedVersion = transform.version;
             _placed = true;
         }
+        _leaning = v > 0f;
         LerpColor();
         _restTransform = transform.version;
         _restMaterial = _material?.version ?? 0;

@@ -316,6 +316,8 @@ public class PaintCubeGridTests : IDisposable
             World.Frame(1 / 60f);
         }
         Assert.Contains(cubes, c => c.lookAtTransform != null);
+        // held still over the wall (the leaning cubes settle), then gone at once
+        World.Advance(0.2f);
         tool.position = new Vector3(-30f, 0f, 0f);
         World.Advance(0.6f);
         Assert.All(cubes, c => Assert.False(c.IsAwake, $"{c.name} never comes to rest"));
