@@ -25,18 +25,7 @@ public static partial class Physics
         float ang = Math.Clamp(rb.angularDrag * dt / (1f + rb.angularDrag * dt), 0f, 1f);
         jb.Damping = (lin, ang);
         jb.AllowedMotion = ToAxes(rb.constraints);
-        jb.DeactivationTime = DeactivationTimeOf(rb);
     }
-
-    /// <summary>
-    /// A kinematic body at rest goes back to sleep three steps after it was last moved, not a second later (Jitter's
-    /// default, kept for dynamic bodies): an awake body costs a step's work whether it moves or not, and a bag's
-    /// cubes, each woken when the paint tool's wave nudges it, kept thousands awake.
-    /// </summary>
-    private static TimeSpan DeactivationTimeOf(Rigidbody rb) => rb.isKinematic ? KinematicRestTime : DynamicRestTime;
-
-    private static readonly TimeSpan KinematicRestTime = TimeSpan.FromSeconds(0.06);
-    private static readonly TimeSpan DynamicRestTime = TimeSpan.FromSeconds(1);
 
     private static MotionAxes ToAxes(RigidbodyConstraints c)
     {
@@ -60,7 +49,6 @@ public static partial class Physics
         if (jb == null) { MarkDirty(pb); return; }
         // a body kept out of the broad phase while it moved freely takes its shapes back
         if (rb.isKinematic && jb.Shapes.Count == 0 && pb.colliders.Count > 0) MarkDirty(pb);
-        jb.DeactivationTime = DeactivationTimeOf(rb);
         if (rb.isKinematic)
         {
             jb.MotionType = MotionType.Kinematic;

@@ -39,46 +39,6 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
-    public void A_kinematic_body_sleeps_soon_after_its_last_move_and_still_meets_what_comes_to_it()
-    {
-        var cube = Build.Cube("cube", Vector3.Zero, size: 0.1f, trigger: true, kinematic: true);
-        var floor = Build.Cube("floor", new Vector3(5, -1, 0), size: 1f);
-        var resting = Build.Cube("resting", new Vector3(5, -0.05f, 0), size: 0.9f, kinematic: false);
-        Build.Steps(80); // settled and asleep
-        Assert.True(resting.Body().IsSleeping());
-
-        // nudged every step it stays awake; left alone it sleeps within a few steps, not a second later
-        for (int i = 0; i < 10; i++)
-        {
-            cube.transform.position = new Vector3(0.001f * i, 0, 0);
-            World.Frame(Build.Step);
-            Assert.False(cube.Body().IsSleeping());
-        }
-        Build.Steps(5);
-        Assert.True(cube.Body().IsSleeping());
-
-        // asleep, it still reports a tool passing over it
-        var tool = Build.Cube("tool", new Vector3(-1, 0, 0), size: 0.2f, trigger: true, kinematic: true);
-        World.Frame(Build.Step);
-        for (int i = 1; i <= 20; i++)
-        {
-            tool.Body().MovePosition(new Vector3(-1 + 0.1f * i, 0, 0));
-            World.Frame(Build.Step);
-        }
-        Assert.Single(cube.Log().triggerEnter);
-        Assert.Single(cube.Log().triggerExit);
-
-        // a sleeping kinematic box put into a body at rest wakes it and pushes it out
-        var pusher = Build.Cube("pusher", new Vector3(5, 3, 0), size: 0.6f, kinematic: true);
-        Build.Steps(10);
-        Assert.True(pusher.Body().IsSleeping());
-        var before = resting.transform.position;
-        pusher.transform.position = new Vector3(5.5f, 0, 0);
-        Build.Steps(15);
-        Assert.True(Vector3.Distance(before, resting.transform.position) > 0.05f, $"the body at rest stayed at {resting.transform.position}");
-    }
-
-    [Fact]
     public void A_body_that_does_not_follow_its_transform_keeps_its_place_until_it_follows_again()
     {
         var cube = Build.Cube("cube", Vector3.Zero, kinematic: true);
