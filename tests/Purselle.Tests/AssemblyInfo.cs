@@ -1,4 +1,5 @@
-// Every test case runs in a fresh world of its own (see OwnWorldTestFramework).
+// Every test case runs in a fresh world of its own (see OwnWorldTestFramework). The host keeps state of its
+// own (diagnostics, the bot's targets, the text cache), so the in-process tests stay one collection; the
+// window tests and the child-process tests are collections of their own that run beside it (TestCollections.cs).
 [assembly: Xunit.TestFramework("Zendrik.Testing.OwnWorldTestFramework", "Purselle.Tests")]
-// The engine keeps one world per process, like a game does; tests share it one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly)]

@@ -21,3 +21,13 @@ public sealed class ChildProcesses
 {
     public const string Name = "Child processes";
 }
+
+/// <summary>
+/// Tests that open windows or load the native graphics library in this process (one global library, one X
+/// display): one at a time among themselves, beside the others.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class Display
+{
+    public const string Name = "Display";
+}

@@ -1,4 +1,3 @@
-// Every test case runs in a fresh world of its own (see OwnWorldTestFramework).
+// Every test case runs in a fresh world of its own (see OwnWorldTestFramework), so test classes run in
+// parallel; the few that share something outside the world are in the collections of TestCollections.cs.
 [assembly: Xunit.TestFramework("Zendrik.Testing.OwnWorldTestFramework", "Zendrik.Engine.Tests")]
-// The engine keeps one world per process, like a game does; tests share it one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -7,6 +7,7 @@ using Xunit;
 namespace Purselle.Tests;
 
 /// <summary>The atelier played by the bot in a child process, and a recipe name the game does not know.</summary>
+[Collection(Zendrik.Testing.ChildProcesses.Name)]
 public sealed class AtelierRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-atelier-" + Guid.NewGuid().ToString("N"));

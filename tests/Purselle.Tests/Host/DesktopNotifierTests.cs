@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Purselle.Tests;
 
+[Collection(Zendrik.Testing.ProcessWide.Name)]
 public sealed class DesktopNotifierTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("purselle-notifier-").FullName;

@@ -14,6 +14,7 @@ namespace Purselle.Tests;
 /// The game stopped by a signal (a logout, Ctrl+C, kill) quits as closing the window does: preferences set during
 /// the run are saved, the reminders are scheduled, no stack trace; a second signal during the quit does not hang it.
 /// </summary>
+[Collection(Zendrik.Testing.ProcessWide.Name)]
 public sealed class QuitSignalTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("purselle-signals-").FullName;

@@ -17,6 +17,7 @@ public sealed class ReleaseArchiveFactAttribute : FactAttribute
     }
 }
 
+[Collection(Zendrik.Testing.ChildProcesses.Name)]
 public class ReleaseTests
 {
     internal static string? RepoRoot()

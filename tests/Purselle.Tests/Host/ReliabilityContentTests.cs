@@ -12,6 +12,7 @@ namespace Purselle.Tests;
 /// The game started from a copy of its build whose packaged content is broken, or with broken player models
 /// in its data folder: a clear error naming the file, or a warning and play on, never an unhandled exception.
 /// </summary>
+[Collection(Zendrik.Testing.ChildProcesses.Name)]
 public sealed class ReliabilityContentTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-content-" + Guid.NewGuid().ToString("N"));

@@ -16,6 +16,7 @@ namespace Purselle.Tests;
 /// a plain file, a folder that refuses writes and a second copy of the game: one line naming the file, and the
 /// game plays on or stops with exit code 1; never a hang, a stack trace or a lost level.
 /// </summary>
+[Collection(Zendrik.Testing.ChildProcesses.Name)]
 public sealed class ReliabilityHostileDataTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-hostile-" + Guid.NewGuid().ToString("N"));

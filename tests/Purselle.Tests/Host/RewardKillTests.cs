@@ -8,6 +8,7 @@ using Xunit;
 namespace Purselle.Tests;
 
 /// <summary>The game killed around a level's pay and started again: every level is paid exactly once.</summary>
+[Collection(Zendrik.Testing.ChildProcesses.Name)]
 public sealed class RewardKillTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-rewardkill-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ using Xunit;
 namespace Purselle.Tests;
 
 /// <summary>PURSELLE_DIAG in a window run: the same lines as headless, and the frame line with its parts.</summary>
+[Collection(Zendrik.Testing.Display.Name)]
 public sealed class WindowDiagnosticsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-windiag-" + Guid.NewGuid().ToString("N"));

@@ -10,6 +10,7 @@ using Zendrik.Engine;
 
 namespace Purselle.Tests;
 
+[Collection(Zendrik.Testing.Display.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-window-" + Guid.NewGuid().ToString("N"));

@@ -13,6 +13,7 @@ namespace Purselle.Tests;
 /// Presses and releases that arrive within one event poll reach the engine as separate frames, through the
 /// same queue the window's mouse-button hook fills and the same bridge the window loop hands frames to.
 /// </summary>
+[Collection(Zendrik.Testing.Display.Name)]
 public sealed class ShortClickTests
 {
     public ShortClickTests() => World.Reset();

@@ -19,6 +19,7 @@ public sealed class JapaneseDisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(Zendrik.Testing.Display.Name)]
 public sealed class CjkFontTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-cjk-" + Guid.NewGuid().ToString("N"));

@@ -8,6 +8,7 @@ using Zendrik.Engine;
 namespace Purselle.Tests;
 
 /// <summary>Reading the engine's world into what the renderer draws (no window needed: no GL is touched here).</summary>
+[Collection(Zendrik.Testing.Display.Name)]
 public sealed class FrameSourceTests
 {
     public FrameSourceTests()

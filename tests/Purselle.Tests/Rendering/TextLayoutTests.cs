@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Purselle.Tests;
 
+[Collection(Zendrik.Testing.Display.Name)]
 public class TextLayoutTests
 {
     [Theory]

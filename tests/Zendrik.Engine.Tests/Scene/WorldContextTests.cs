@@ -30,8 +30,9 @@ public class WorldContextTests : IDisposable
         await Task.Delay(5);
         Assert.Same(mine, WorldContext.Current);
         // a thread of its own, so the read cannot be served by the test's own thread
+        int here = Environment.CurrentManagedThreadId;
         var seenElsewhere = await Task.Factory.StartNew(() => (WorldContext.Current, Physics.gravity, Environment.CurrentManagedThreadId), TaskCreationOptions.LongRunning);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, seenElsewhere.CurrentManagedThreadId);
+        Assert.NotEqual(here, seenElsewhere.CurrentManagedThreadId);
         Assert.Same(mine, seenElsewhere.Current);
         Assert.Equal(new Vector3(0, -1, 0), seenElsewhere.gravity);
     }
