@@ -5,7 +5,8 @@ using Xunit;
 namespace Purselle.Tests;
 
 /// <summary>The theme's sky as the window draws it: a radial theme glows in the middle, a linear one runs top to bottom.</summary>
-[Collection(Zendrik.Testing.Display.Name)]
+// its two windows are shot early in the run, which a busy machine delays: not beside other tests
+[Collection(Zendrik.Testing.ProcessWide.Name)]
 public sealed class ThemeSkyWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "purselle-sky-" + Guid.NewGuid().ToString("N"));
