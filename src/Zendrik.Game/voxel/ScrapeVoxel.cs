@@ -45,8 +45,9 @@ public class ScrapeVoxel : VoxelObject
             // is re-placed in the broad phase at each of those steps (12,000 of them in a big bag)
             col.enabled = false;
         }
-        // and its body keeps its place while the cube bobs in: the tool reaches through the whole depth the bob
-        // spans, so where the body sits along the view changes nothing, and it is not re-placed at each step
+        // and its body keeps the cube's place while the cube bobs in and leans away from the tool: the tool reaches
+        // through the whole depth the bob spans, and the lean is a quarter of a cube at most, so the cubes the tool
+        // meets are the same, while following them would re-place the bodies in the broad phase at every step
         var body = cube.GetComponent<Rigidbody>();
         if (body != null) body.followsTransform = false;
         var paint = cube.AddComponent<PaintCube>();
@@ -85,7 +86,8 @@ public class ScrapeVoxel : VoxelObject
                     .SetTarget(cubeTransform)
                     .OnComplete(() =>
                     {
-                        if (body != null) body.followsTransform = true;
+                        // the bob ends half a cube nearer the viewer than the cube was built: its body goes there once
+                        if (body != null) body.position = cubeTransform.position;
                         if (paint != null) paint.SetRelateObject(touchAreaRef);
                     });
             }

@@ -185,6 +185,8 @@ public class ScrapCubePaintTaskTests
         Assert.NotEmpty(awake);
         Assert.All(left.TakeLast(paints.Count / 2), p => Assert.False(p.IsAwake, $"{p.name} runs far from the finger"));
         Assert.Contains(awake, p => p.transform.position != p.originalPos); // leaning
+        // the lean is for show: the bodies the tool meets stay in the cubes' places
+        Assert.All(awake, p => Approx.Equal(p.originalPos, p.GetComponent<Rigidbody>()!.position, 1e-5f));
         Assert.All(paints.Where(p => p.lookAtTransform != null), p => Assert.True(p.IsAwake));
 
         // lifted and faded: every cube is back in its place, asleep, holding no target
