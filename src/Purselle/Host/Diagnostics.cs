@@ -17,8 +17,9 @@ namespace Purselle.Host;
 /// the run on that first interactive home frame (the start-up benchmark); "frames" prints, every two seconds of
 /// wall time, the average frame split into the engine frame, reading the world and drawing (in a window),
 /// with the managed bytes allocated per frame; "no-batching" draws every renderer on its own (the renderer as it
-/// was before chunk meshes, for comparisons); "no-facing" draws chunk meshes whole; "shot-compare" writes each
-/// window screenshot three times more from the same frame: chunks whole (FILE.whole.png), no chunks (FILE.single.png)
+/// was before chunk meshes, for comparisons); "no-facing" draws chunk meshes whole; "no-flat" draws a large
+/// mesh's cell quads one by one instead of joined; "shot-compare" writes each
+/// window screenshot three times more from the same frame: chunks whole and quads not joined (FILE.whole.png), no chunks (FILE.single.png)
 /// and chunks in full detail however small (FILE.full.png); "no-lod" keeps chunks in full detail; "frames" also
 /// counts the chunks drawn as plain boxes (coarse=);
 /// "clicks" says whether the window's mouse-button hook is in place, and prints each queued press or release
@@ -55,6 +56,9 @@ public static class Diagnostics
 
     /// <summary>"no-facing": chunk meshes drawn whole, leaving the faces turned away to the GPU's culling (for comparisons).</summary>
     public static bool NoFacing { get; private set; }
+
+    /// <summary>"no-flat": a large mesh's coplanar cell quads are drawn as they are, not joined (for comparisons).</summary>
+    public static bool NoFlat { get; private set; }
 
     /// <summary>"no-lod": chunks keep the full cube shapes however small they show (for comparisons).</summary>
     public static bool NoLod { get; private set; }
@@ -96,6 +100,7 @@ public static class Diagnostics
         _frameLines = Array.IndexOf(words, "frames") >= 0;
         NoBatching = Array.IndexOf(words, "no-batching") >= 0;
         NoFacing = Array.IndexOf(words, "no-facing") >= 0;
+        NoFlat = Array.IndexOf(words, "no-flat") >= 0;
         NoLod = Array.IndexOf(words, "no-lod") >= 0;
         ShotCompare = Array.IndexOf(words, "shot-compare") >= 0;
         Clicks = Array.IndexOf(words, "clicks") >= 0;

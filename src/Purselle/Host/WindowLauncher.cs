@@ -20,7 +20,7 @@ internal static class WindowLauncher
         if (Diagnostics.Clicks) stderr.WriteLine(unhooked == null ? "purselle: clicks: mouse-button hook installed" : $"purselle: clicks: no mouse-button hook ({unhooked})");
         Diagnostics.FontLine(FormattableString.Invariant($"fontconfig: {CjkFont.Found.Count} of 4 languages found in {CjkFont.LookUpMilliseconds:0} ms"));
         var fonts = FontSet.Load(stderr.WriteLine);
-        var renderer = new SceneRenderer(fonts) { SkipFacingAway = !Diagnostics.NoFacing };
+        var renderer = new SceneRenderer(fonts) { SkipFacingAway = !Diagnostics.NoFacing, JoinFlatFaces = !Diagnostics.NoFlat };
         var audio = AudioOutput.Open(options.Mute, stderr.WriteLine);
         var player = new AudioPlayer(audio);
         var source = new EngineFrameSource { Batching = !Diagnostics.NoBatching };
@@ -147,16 +147,20 @@ internal static class WindowLauncher
     }
 
     /// <summary>
-    /// PURSELLE_DIAG=shot-compare: the same frame once more with chunk meshes drawn whole (FILE.whole.png) and
+    /// PURSELLE_DIAG=shot-compare: the same frame once more with chunk meshes drawn whole and large meshes'
+    /// quads not joined (FILE.whole.png) and
     /// with every renderer on its own (FILE.single.png), to show that merging changes nothing on screen; and with
     /// every chunk in full detail (FILE.full.png), to show what the plain boxes of far chunks change.
     /// </summary>
     private static void CompareShots(SceneRenderer renderer, EngineFrameSource source, FrameScene scene, ViewLayout view, string file, TextWriter stderr)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool flat = renderer.JoinFlatFaces;
         renderer.SkipFacingAway = false;
+        renderer.JoinFlatFaces = false;
         Screenshot.Write(renderer, scene, view, w, h, Path.ChangeExtension(file, ".whole.png"), stderr);
         renderer.SkipFacingAway = true;
+        renderer.JoinFlatFaces = flat;
         bool batching = source.Batching;
         source.Batching = false;
         source.Collect(scene, view.Width, view.Height, renderer);

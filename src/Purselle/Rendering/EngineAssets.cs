@@ -58,7 +58,15 @@ internal sealed unsafe class EngineAssets : IDisposable
             for (int i = 0; i < c.Length; i++) colors[i] = new Vector4(c[i].r, c[i].g, c[i].b, c[i].a);
         }
         var host = new HostMesh(v, n, uv, subs, colors);
-        return FacingRanges.ArrangeLarge(host) is { } facing ? new HostMesh(v, n, uv, subs, colors) { SubMeshFacing = facing } : host;
+        var facing = FacingRanges.ArrangeLarge(host);
+        if (FlatFaces.Build(host) is { } flat)
+        {
+            // the joined faces' corners are added after the mesh's own vertices, which keep their place
+            var flatUv = new Vector2[flat.Positions.Length];
+            host.Uvs.CopyTo(flatUv, 0);
+            return new HostMesh(flat.Positions, flat.Normals, flatUv, subs, flat.Colors) { SubMeshFacing = facing, FlatSubMeshes = flat.SubMeshes };
+        }
+        return facing != null ? new HostMesh(v, n, uv, subs, colors) { SubMeshFacing = facing } : host;
     }
 
     private static Vector3[] SmoothNormals(Vector3[] v, uint[][] subs)

@@ -60,17 +60,21 @@ internal sealed unsafe class GpuMesh
             Gl.VertexAttribDivisor(loc, 1);
         }
 
-        g.Ebos = new uint[mesh.SubMeshes.Length];
-        g.IndexCounts = new int[mesh.SubMeshes.Length];
-        for (int s = 0; s < mesh.SubMeshes.Length; s++)
+        // a sub-mesh's joined flat faces, where it has them, go after all sub-meshes: sub-mesh count + s
+        int subs = mesh.SubMeshes.Length;
+        g.Ebos = new uint[mesh.FlatSubMeshes != null ? 2 * subs : subs];
+        g.IndexCounts = new int[g.Ebos.Length];
+        for (int s = 0; s < g.Ebos.Length; s++)
         {
+            var list = s < subs ? mesh.SubMeshes[s] : mesh.FlatSubMeshes![s - subs];
+            if (list == null) continue;
             uint ebo;
             Gl.GenBuffers(1, &ebo);
             g.Ebos[s] = ebo;
-            g.IndexCounts[s] = mesh.SubMeshes[s].Length;
+            g.IndexCounts[s] = list.Length;
             Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, ebo);
-            fixed (uint* p = mesh.SubMeshes[s])
-                Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, mesh.SubMeshes[s].Length * 4, p, Gl.STATIC_DRAW);
+            fixed (uint* p = list)
+                Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, list.Length * 4, p, Gl.STATIC_DRAW);
         }
         Gl.BindVertexArray(0);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
@@ -101,7 +105,7 @@ internal sealed unsafe class GpuMesh
     public void Delete()
     {
         foreach (var b in _buffers) { uint id = b; Gl.DeleteBuffers(1, &id); }
-        foreach (var b in Ebos) { uint id = b; Gl.DeleteBuffers(1, &id); }
+        foreach (var b in Ebos) { uint id = b; if (id != 0) Gl.DeleteBuffers(1, &id); }
         uint inst = InstanceVbo, vao = Vao;
         Gl.DeleteBuffers(1, &inst);
         Gl.DeleteVertexArrays(1, &vao);

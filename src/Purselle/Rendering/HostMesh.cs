@@ -84,6 +84,12 @@ public sealed class HostMesh
     /// </summary>
     internal FacingRanges?[]? SubMeshFacing { get; init; }
 
+    /// <summary>
+    /// Per sub-mesh: the same surface with its coplanar cell quads joined into large rectangles (null where
+    /// nothing was joined). Their corners have no UVs, so it stands in only under an untextured material.
+    /// </summary>
+    internal uint[]?[]? FlatSubMeshes { get; init; }
+
     private void Bounds()
     {
         if (_haveBounds) return;

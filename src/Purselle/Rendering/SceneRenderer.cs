@@ -43,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Chunk meshes send only the faces turned toward the eye (on by default).</summary>
     public bool SkipFacingAway { get; set; } = true;
 
+    /// <summary>An untextured large mesh is drawn from its joined flat faces where it has them (on by default).</summary>
+    public bool JoinFlatFaces { get; set; } = true;
+
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly int[] _runFirst = new int[FacingRanges.MaxDirections + 1], _runCount = new int[FacingRanges.MaxDirections + 1];
     private readonly nint[] _runOffsets = new nint[FacingRanges.MaxDirections + 1];
@@ -280,7 +283,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (transparent) { Rlgl.EnableColorBlend(); Gl.DepthMask(0); }
                 // a chunk's runs, or a large mesh's for this sub-mesh when it is drawn once, unmirrored (mirrored, the GPU culls the other side)
                 var facing = key.Mesh.Facing ?? (key.Mesh.SubMeshFacing is { } perSub && n == 1 && _scratch[0].World.GetDeterminant() > 0 ? perSub[key.SubMesh] : null);
-                if (SkipFacingAway && CullAndSort && !transparent && n == 1 && facing != null && perspective
+                if (JoinFlatFaces && key.Texture == 0 && key.Mesh.FlatSubMeshes?[key.SubMesh] is { } flat)
+                {
+                    // the same surface in a few large rectangles; the GPU culls the ones turned away
+                    key.Mesh.Gpu.DrawInstanced(key.Mesh.SubMeshes.Length + key.SubMesh, _scratch.AsSpan(0, n));
+                    LastTriangles += (long)n * (flat.Length / 3);
+                }
+                else if (SkipFacingAway && CullAndSort && !transparent && n == 1 && facing != null && perspective
                     && Matrix4x4.Invert(_scratch[0].World, out var toMesh))
                 {
                     // only the faces turned toward the eye go to the GPU (what culling would keep anyway)
