@@ -158,12 +158,13 @@ public static partial class Physics
             var box = JBoundingBox.CreateMerged(bb, moved);
             var half = Collider.V(bb.Max - bb.Min) * 0.5f;
             var from = Collider.V(bb.Min) + half;
-            ProxyScratch.Clear();
-            w.DynamicTree.Query(ProxyScratch, box);
-            for (int i = 0; i < ProxyScratch.Count; i++)
+            var candidates = ProxyScratch;
+            candidates.Clear();
+            w.DynamicTree.Query(candidates, box);
+            for (int i = 0; i < candidates.Count; i++)
             {
                 // the tree's boxes have a margin: a box off the swept box is out before its body is looked at
-                if (ProxyScratch[i] is not RigidBodyShape so || JBoundingBox.Disjoint(so.WorldBoundingBox, box) || so.RigidBody == jb) continue;
+                if (candidates[i] is not RigidBodyShape so || JBoundingBox.Disjoint(so.WorldBoundingBox, box) || so.RigidBody == jb) continue;
                 if (so.RigidBody?.Tag is not PhysBody ob || ob.dead) continue;
                 var co = ob.ColliderOf(so);
                 if (co == null || !Eligible(pb, ca, ob, co)) continue;

@@ -117,9 +117,11 @@ public static partial class Physics
         }
         Movers.Clear();
 
-        // only awake bodies move or change contacts
+        // only awake bodies move or change contacts (the world's state read once: thousands of falling cubes)
         float floor = worldFloorY;
         var set = _world!.RigidBodies;
+        var tracks = _tracks;
+        var fallen = Fallen;
         int active = set.ActiveCount;
         for (int i = 0; i < active; i++)
         {
@@ -127,8 +129,8 @@ public static partial class Physics
             if (jb.Tag is not PhysBody pb) continue;
             if (pb.isDynamic)
             {
-                if (jb.Position.Y < floor) { Fallen.Add(pb); continue; }
-                WriteBack(pb, jb);
+                if (jb.Position.Y < floor) { fallen.Add(pb); continue; }
+                WriteBack(pb, jb, tracks);
             }
         }
         CollectContacts();
@@ -141,7 +143,9 @@ public static partial class Physics
         RewakeKicked();
     }
 
-    private static void WriteBack(PhysBody pb, JBody jb)
+    private static void WriteBack(PhysBody pb, JBody jb) => WriteBack(pb, jb, _tracks);
+
+    private static void WriteBack(PhysBody pb, JBody jb, Track[] tracks)
     {
         var p = jb.Position;
         var q = jb.Orientation;
@@ -152,7 +156,9 @@ public static partial class Physics
         if (alone) tf.physicsMoved = true;
         tf.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W));
         if (alone) tf.physicsMoved = false;
-        SetVersion(pb, tf.version);
+        int v = tf.version;
+        pb.version = v;
+        if (pb.index >= 0) tracks[pb.index].version = v;
     }
 
     private sealed partial class State
