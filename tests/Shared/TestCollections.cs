@@ -4,8 +4,9 @@ namespace Zendrik.Testing;
 
 /// <summary>
 /// Tests that change something every test in the process sees (environment variables, the working folder,
-/// Jitter's worker pool, signals), or whose window's pictures depend on the frames it gets in wall time: they
-/// run one at a time, after the parallel ones, with nothing else running.
+/// Jitter's worker pool, signals), or that time a child process by the wall clock (a window shot early in its
+/// run, a kill a moment after start), which other tests' load would upset: they run one at a time, after the
+/// parallel ones, with nothing else running.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWide

@@ -15,7 +15,8 @@ namespace Purselle.Tests;
 /// and a start after the last kill plays on from the saved level. scripts/kill-while-saving.sh does the same
 /// two hundred times; here a few lanes of a few kills keep the suite quick.
 /// </summary>
-[Collection(Zendrik.Testing.ChildProcesses.Name)]
+// its kills come at moments after start in wall time, which other tests' load would push past the saves
+[Collection(Zendrik.Testing.ProcessWide.Name)]
 public sealed class ReliabilityKillTests : IDisposable
 {
     private const int Lanes = 6, KillsPerLane = 3;
