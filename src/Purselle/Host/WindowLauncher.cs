@@ -25,6 +25,7 @@ internal static class WindowLauncher
         var player = new AudioPlayer(audio);
         var source = new EngineFrameSource { Batching = !Diagnostics.NoBatching };
         source.Static.Lod = !Diagnostics.NoLod;
+        source.Static.JoinQuiet = !Diagnostics.NoFlat;
         var scene = new FrameScene();
         var input = new InputBridge();
         bool focused = Raylib.IsWindowFocused();
@@ -147,7 +148,7 @@ internal static class WindowLauncher
     }
 
     /// <summary>
-    /// PURSELLE_DIAG=shot-compare: the same frame once more with chunk meshes drawn whole and large meshes'
+    /// PURSELLE_DIAG=shot-compare: the same frame once more with chunk meshes drawn whole, their quads and large meshes'
     /// quads not joined (FILE.whole.png) and
     /// with every renderer on its own (FILE.single.png), to show that merging changes nothing on screen; and with
     /// every chunk in full detail (FILE.full.png), to show what the plain boxes of far chunks change.
@@ -155,12 +156,15 @@ internal static class WindowLauncher
     private static void CompareShots(SceneRenderer renderer, EngineFrameSource source, FrameScene scene, ViewLayout view, string file, TextWriter stderr)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        bool flat = renderer.JoinFlatFaces;
+        bool flat = renderer.JoinFlatFaces, quiet = source.Static.JoinQuiet;
         renderer.SkipFacingAway = false;
         renderer.JoinFlatFaces = false;
+        source.Static.JoinQuiet = false;
+        source.Collect(scene, view.Width, view.Height, renderer);
         Screenshot.Write(renderer, scene, view, w, h, Path.ChangeExtension(file, ".whole.png"), stderr);
         renderer.SkipFacingAway = true;
         renderer.JoinFlatFaces = flat;
+        source.Static.JoinQuiet = quiet;
         bool batching = source.Batching;
         source.Batching = false;
         source.Collect(scene, view.Width, view.Height, renderer);

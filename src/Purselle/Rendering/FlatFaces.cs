@@ -35,7 +35,7 @@ internal static class FlatFaces
     }
 
     /// <summary>The joined triangle lists and the vertices they add, or null when no sub-mesh gets under half its triangles.</summary>
-    public static Result? Build(HostMesh mesh)
+    public static Result? Build(HostMesh mesh, int minTriangles = MinTriangles)
     {
         var subs = mesh.SubMeshes;
         var p = mesh.Positions;
@@ -50,7 +50,7 @@ internal static class FlatFaces
         {
             var tri = subs[s];
             int count = tri.Length / 3;
-            if (count < MinTriangles) continue;
+            if (count < minTriangles || count == 0) continue;
             int mark = newPos.Count;
             var joined = Join(mesh, tri, tol, (uint)p.Length, newPos, newNor, newCol);
             if (joined.Length * 2 > tri.Length)
@@ -73,6 +73,18 @@ internal static class FlatFaces
         };
     }
 
+    /// <summary>
+    /// A chunk mesh (one sub-mesh, its blanked triangles drawing nothing) with its coplanar quads joined, as a mesh
+    /// of its own drawn whole; null when that would not halve its triangles.
+    /// </summary>
+    public static HostMesh? JoinChunk(HostMesh chunk)
+    {
+        if (chunk.SubMeshes.Length != 1 || Build(chunk, 0) is not { SubMeshes: [{ } joined] } flat) return null;
+        var uv = new Vector2[flat.Positions.Length];
+        chunk.Uvs.CopyTo(uv, 0);
+        return new HostMesh(flat.Positions, flat.Normals, uv, [joined], flat.Colors);
+    }
+
     private static uint[] Join(HostMesh mesh, uint[] tri, float tol, uint vertexBase, List<Vector3> newPos, List<Vector3> newNor, List<Vector4> newCol)
     {
         var p = mesh.Positions;
@@ -86,6 +98,7 @@ internal static class FlatFaces
         for (int t = 0; t < count; t++)
         {
             uint ia = tri[3 * t], ib = tri[3 * t + 1], ic = tri[3 * t + 2];
+            if (ia == ib && ib == ic) continue; // blanked: draws nothing
             if (!Classify(p[ia], p[ib], p[ic], tol, out int axis, out bool positive, out float plane)
                 || n[ia] != n[ib] || n[ia] != n[ic] || c[ia] != c[ib] || c[ia] != c[ic])
             {

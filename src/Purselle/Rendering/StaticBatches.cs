@@ -43,6 +43,9 @@ internal sealed class StaticBatches
     /// <summary>Full shapes again only above this, so a camera resting near the threshold does not flip the chunk back and forth.</summary>
     public const float FullAbovePixels = 10f;
 
+    /// <summary>A coarse chunk untouched (no repaint, no cube leaving or coming back) this many frames is drawn with its faces joined.</summary>
+    public const int QuietFrames = 60;
+
     private readonly EngineAssets _assets;
     private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _deadGroups = new();
@@ -84,6 +87,12 @@ internal sealed class StaticBatches
 
     /// <summary>Small-on-screen chunks built from plain boxes (on by default; off, every chunk keeps the full shapes).</summary>
     public bool Lod { get; set; } = true;
+
+    /// <summary>Quiet coarse chunks are drawn from their coplanar faces joined into rectangles (on by default).</summary>
+    public bool JoinQuiet { get; set; } = true;
+
+    /// <summary>Chunks drawn from their joined faces this frame.</summary>
+    public int JoinedChunks { get; private set; }
     public int BatchedRenderers { get; private set; }
     /// <summary>Chunk rebuilds since the start (a steady scene adds none).</summary>
     public long Rebuilds { get; private set; }
@@ -141,6 +150,13 @@ internal sealed class StaticBatches
         public readonly List<Member> Members = new();
         public HostMesh? Mesh;
         public bool Pending;
+        /// <summary>
+        /// The same surface with its coplanar quads joined, drawn instead of <see cref="Mesh"/> while nothing in the
+        /// chunk changes; <see cref="Mesh"/> keeps following every change, so dropping this shows them at once.
+        /// </summary>
+        public HostMesh? Joined;
+        public bool JoinTried;
+        public int Quiet;
         public int BuiltFrame = int.MinValue / 2;
         public int Seen;
         public int Hidden;
@@ -216,7 +232,8 @@ internal sealed class StaticBatches
         }
 
         if (!_anyGroup) return;
-        int chunks = 0, batched = 0, hidden = 0, coarse = 0;
+        int chunks = 0, batched = 0, hidden = 0, coarse = 0, joinedChunks = 0;
+        bool joinedOne = false;
         foreach (var (parent, group) in _groups)
         {
             bool look = Lod && _haveView && parent.gameObject.activeInHierarchy;
@@ -239,12 +256,23 @@ internal sealed class StaticBatches
                 chunk.Seen = 0;
                 if (chunk.Members.Count == 0)
                 {
+                    Touch(chunk);
                     chunk.Mesh?.Gpu?.Delete();
                     chunk.Mesh = null;
                     _deadChunks.Add(key);
                     continue;
                 }
                 if (chunk.Pending && frame - chunk.BuiltFrame >= JoinIntervalFrames) Rebuild(chunk, frame);
+                if (!JoinQuiet || !chunk.Coarse) Touch(chunk);
+                else if (chunk.Quiet < QuietFrames) chunk.Quiet++;
+                else if (chunk.Joined == null && !chunk.JoinTried && chunk.Mesh != null && !joinedOne)
+                {
+                    // one a frame, so a bag whose chunks all come to rest together spreads the work
+                    chunk.Joined = Rendering.FlatFaces.JoinChunk(chunk.Mesh);
+                    chunk.JoinTried = true;
+                    joinedOne = true;
+                }
+                if (chunk.Joined != null) joinedChunks++;
                 chunks++;
                 if (chunk.Coarse && chunk.Mesh != null) coarse++;
                 hidden += chunk.Hidden;
@@ -260,6 +288,7 @@ internal sealed class StaticBatches
         _anyGroup = _groups.Count > 0;
         ChunkCount = chunks;
         CoarseChunks = coarse;
+        JoinedChunks = joinedChunks;
         BatchedRenderers = batched;
         HiddenFaces = hidden;
     }
@@ -296,7 +325,8 @@ internal sealed class StaticBatches
             {
                 if (chunk.Mesh == null || (cullingMask & (1 << (chunk.Layer & 31))) == 0) continue;
                 if (!haveWorld) { world = parent.localToWorldMatrix; haveWorld = true; }
-                draws.Add(new MeshDraw { Mesh = chunk.Mesh, SubMesh = 0, Material = ChunkMaterial, World = world, Tint = Color.white });
+                var mesh = JoinQuiet && chunk.Joined != null ? chunk.Joined : chunk.Mesh;
+                draws.Add(new MeshDraw { Mesh = mesh, SubMesh = 0, Material = ChunkMaterial, World = world, Tint = Color.white });
             }
         }
     }
@@ -307,6 +337,7 @@ internal sealed class StaticBatches
         foreach (var group in _groups.Values)
             foreach (var chunk in group.Chunks.Values)
             {
+                Touch(chunk);
                 chunk.Mesh?.Gpu?.Delete();
                 foreach (var m in chunk.Members) { m.Chunk = null; m.Built = m.Away = false; m.BuildIndex = -1; }
             }
@@ -353,6 +384,16 @@ internal sealed class StaticBatches
         for (int i = m.VertexFirst, end = m.VertexFirst + m.VertexCount; i < end; i++) dst[i] = src[from[i]] * m.Color;
         m.BakedColor = m.Color;
         mesh.ColorsChanged(m.VertexFirst, m.VertexFirst + m.VertexCount);
+        Touch(chunk);
+    }
+
+    /// <summary>Something in the chunk changed: its own mesh, which followed the change, is drawn again, and the chunk must be quiet anew.</summary>
+    private static void Touch(Chunk chunk)
+    {
+        chunk.Joined?.Gpu?.Delete();
+        chunk.Joined = null;
+        chunk.JoinTried = false;
+        chunk.Quiet = 0;
     }
 
     private static Matrix4x4 LocalMatrix(Member m) =>
@@ -439,6 +480,7 @@ internal sealed class StaticBatches
         var mesh = chunk.Mesh;
         if (bi < 0 || bi >= chunk.Present.Length || chunk.Present[bi] == present) return;
         chunk.Present[bi] = present;
+        Touch(chunk);
         if (mesh == null) return;
         var idx = mesh.SubMeshes[0];
         int first = int.MaxValue, end = -1;
@@ -485,6 +527,7 @@ internal sealed class StaticBatches
         chunk.BuiltFrame = frame;
         chunk.Mesh?.Gpu?.Delete();
         chunk.Mesh = null;
+        Touch(chunk);
 
         // the parts at their places are baked; a part away (moving) waits and comes back through a later rebuild
         _built.Clear();

@@ -44,14 +44,15 @@ public sealed class FlatFacesTests
         return m;
     }
 
-    private readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C, Vector3 Normal, Vector4 Color);
+    internal readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C, Vector3 Normal, Vector4 Color);
 
-    private static List<Tri> Triangles(HostMesh mesh, uint[] idx)
+    internal static List<Tri> Triangles(HostMesh mesh, uint[] idx)
     {
         var list = new List<Tri>();
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             uint a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if (a == b && b == c) continue; // blanked: draws nothing
             Assert.Equal(mesh.Normals[a], mesh.Normals[b]);
             Assert.Equal(mesh.Normals[a], mesh.Normals[c]);
             Assert.Equal(mesh.Colors[a], mesh.Colors[b]);
@@ -85,7 +86,7 @@ public sealed class FlatFacesTests
     /// colour: checked on a lattice of four points a cell over each plane's extent, offset so that no point
     /// falls on an edge (a cell's side or a diagonal).
     /// </summary>
-    private static void AssertSameSurface(List<Tri> before, List<Tri> after)
+    internal static void AssertSameSurface(List<Tri> before, List<Tri> after, int minPoints = 1000)
     {
         static (Vector3, Vector4, long) Plane(Tri t) => (t.Normal, t.Color, (long)MathF.Round(Vector3.Dot(t.A, t.Normal) * 1000));
         var beforeBy = before.ToLookup(Plane);
@@ -109,7 +110,7 @@ public sealed class FlatFacesTests
                     points++;
                 }
         }
-        Assert.True(points > 1000);
+        Assert.True(points >= minPoints);
     }
 
     public static TheoryData<string, int> JoinedWalls => new()

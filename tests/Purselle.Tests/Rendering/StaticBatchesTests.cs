@@ -382,6 +382,45 @@ public sealed class StaticBatchesTests
     }
 
     [Fact]
+    public void A_quiet_coarse_chunk_is_drawn_from_its_faces_joined_and_a_change_in_it_shows_at_once()
+    {
+        var (wall, cubes) = Wall(Shape("seams"));
+        foreach (var c in cubes) c.GetComponent<MeshRenderer>()!.sharedMaterial!.color = Colours[0];
+        LookFrom(wall, DistanceFor(5f));
+        Frames(Settle);
+        Assert.Equal(1, _source.Static.CoarseChunks);
+        Assert.Equal(0, _source.Static.JoinedChunks);
+        var boxes = Assert.Single(Chunks).Mesh;
+        var before = FlatFacesTests.Triangles(boxes, boxes.SubMeshes[0]);
+
+        Frames(StaticBatches.QuietFrames + 2);
+        Assert.Equal(1, _source.Static.JoinedChunks);
+        var joined = Assert.Single(Chunks).Mesh;
+        Assert.NotSame(boxes, joined);
+        var after = FlatFacesTests.Triangles(joined, joined.SubMeshes[0]);
+        // 4 × 3 cubes of one colour: front and back one rectangle each, the rim's four sides one each
+        Assert.Equal(2 * 6, after.Count);
+        FlatFacesTests.AssertSameSurface(before, after, minPoints: 100);
+
+        // a paint: the boxes, repainted in place, are drawn again in the same frame
+        cubes[5].GetComponent<MeshRenderer>()!.sharedMaterial!.color = new Color(0.1f, 0.9f, 0.2f, 1);
+        Frames(1);
+        Assert.Equal(0, _source.Static.JoinedChunks);
+        Assert.Same(boxes, Assert.Single(Chunks).Mesh);
+        Assert.Equal(4, Triangles().Count(t => t.EndsWith("#0.10,0.90,0.20", StringComparison.Ordinal))); // its front and back, in the new colour
+
+        // quiet again, then a cube leans away: its hole shows in the same frame, the cube is drawn on its own
+        Frames(StaticBatches.QuietFrames + 2);
+        Assert.Equal(1, _source.Static.JoinedChunks);
+        cubes[6].transform.localPosition += new Vector3(0, 0, -0.3f);
+        Frames(1);
+        Assert.Equal(0, _source.Static.JoinedChunks);
+        Assert.Same(boxes, Assert.Single(Chunks).Mesh);
+        Assert.Single(Singles);
+        Assert.Equal(before.Count - 4, ChunkTriangleCount());
+    }
+
+    [Fact]
     public void The_size_on_screen_follows_the_projection_for_perspective_and_orthographic_cameras()
     {
         var view = Matrix4x4.CreateLookAt(new Vector3(0, 0, 10), Vector3.Zero, Vector3.UnitY);
