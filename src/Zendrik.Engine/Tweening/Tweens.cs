@@ -63,6 +63,12 @@ public static class Tweens
         int vibrato = 10, float elasticity = 1f) =>
         PathOffsetTweener.Punch(getter, setter, punch, duration, vibrato, elasticity);
 
+    /// <summary>
+    /// Calls <paramref name="step"/> once a frame in the tween pass (from the next pass when made inside one) with the seconds since its
+    /// first call (as any tween counts them), until it returns false. Its update callback is the step's: do not replace it.
+    /// </summary>
+    public static Tween Ticker(Func<double, bool> step) => new TickerTween(step);
+
     /// <summary>An empty sequence, playing; add its items in the same frame.</summary>
     public static Sequence Sequence() => new();
 

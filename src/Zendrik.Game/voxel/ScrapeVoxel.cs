@@ -64,6 +64,11 @@ public class ScrapeVoxel : VoxelObject
     public void StartCubesEntry(Transform touchAreaRef)
     {
         float s = m_Scale;
+        int n = 0;
+        foreach (var group in voxChildrenGroup.Values)
+            if (group != null) n += group.transform.childCount;
+        // one ticker for the whole bag instead of a tween sequence a cube
+        var bob = new CubeEntryBob(n, -2f * s, touchAreaRef);
         foreach (var group in voxChildrenGroup.Values)
         {
             if (group == null) continue;
@@ -77,21 +82,10 @@ public class ScrapeVoxel : VoxelObject
                     col.isTrigger = true;
                     col.enabled = true;
                 }
-                var paint = cube.GetComponent<PaintCube>();
-                var body = cube.GetComponent<Rigidbody>();
-                Tweens.Sequence()
-                    .AppendInterval(Rng.Range(0f, 0.3f))
-                    .Append(cubeTransform.DOLocalMoveZ(-2f * s, 0.2f).SetEase(Ease.OutExpo))
-                    .Append(cubeTransform.DOLocalMoveZ(0f, 0.3f).SetEase(Ease.InCubic))
-                    .SetTarget(cubeTransform)
-                    .OnComplete(() =>
-                    {
-                        // the bob ends half a cube nearer the viewer than the cube was built: its body goes there once
-                        if (body != null) body.position = cubeTransform.position;
-                        if (paint != null) paint.SetRelateObject(touchAreaRef);
-                    });
+                bob.Add(cubeTransform, Rng.Range(0f, 0.3f), cube.GetComponent<Rigidbody>(), cube.GetComponent<PaintCube>());
             }
         }
+        bob.Start(transform);
     }
 
     /// <summary>Solid, dynamic cubes that the tool can push off.</summary>
