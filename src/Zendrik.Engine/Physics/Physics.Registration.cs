@@ -271,6 +271,10 @@ public static partial class Physics
         pb.single = pb.colliders.Count == 1 ? pb.colliders[0] : null;
         pb.byShape = pb.colliders.Count > 1 ? (pb.byShape ?? new Dictionary<ulong, Collider>()) : null;
         pb.byShape?.Clear();
+        // the pose first: each of Jitter's pose setters moves every shape the body has in the broad phase, while a
+        // shape added afterwards goes in once, already in place
+        jb.Position = new JVector(pos.X, pos.Y, pos.Z);
+        jb.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         bool anyShape = false;
         // a moving body that can meet nothing (every collider on a layer that meets no layer) stays out of the
@@ -313,9 +317,6 @@ public static partial class Physics
             }
         }
         ShapeScratch.Clear();
-
-        jb.Position = new JVector(pos.X, pos.Y, pos.Z);
-        jb.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
 
         if (pb.isStatic)
         {
