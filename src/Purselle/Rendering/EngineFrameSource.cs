@@ -172,10 +172,11 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
             _static.SetView(scene.ViewProjection, scene.Projection.M22, height);
             _static.Sync();
         }
-        foreach (var r in RenderSystem.MeshRenderers)
+        // with chunks, only the renderers they do not draw are walked (a bag at rest is thousands fewer)
+        var renderers = _batching ? _static.Loose : RenderSystem.MeshRenderers.AsSpan();
+        foreach (var r in renderers)
         {
             if (!r.isActiveAndEnabled || (mask & (1 << (r.layer & 31))) == 0) continue;
-            if (_batching && StaticBatches.DrawnByChunk(r)) continue;
             var mesh = _assets.Mesh(r.drawMesh);
             if (mesh == null || r.materialCount == 0) continue;
             if (_batching) mesh = _static.DrawMeshFor(r, mesh);

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Zendrik.Engine;
 using EMaterial = Zendrik.Engine.Material;
+using EMesh = Zendrik.Engine.Mesh;
 
 namespace Purselle.Rendering;
 
@@ -53,6 +54,13 @@ internal sealed class StaticBatches
     private readonly Dictionary<(long, long, long), Member> _cells = new();
     private int _frame = int.MinValue;
     private bool _anyGroup;
+    // the change lists' generation after this reader's last look (−1: look at every renderer next time)
+    private long _generation = -1;
+    private readonly List<Member> _active = new();
+    private readonly List<MeshRenderer> _loose = new();
+    private readonly Dictionary<EMaterial, List<Member>> _materialUsers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, List<Member>> _meshUsers = new(ReferenceEqualityComparer.Instance);
+    private int _builtCount;
 
     // scratch for rebuilds, reused
     private Vector3[] _pos = new Vector3[4096], _nrm = new Vector3[4096];
@@ -118,8 +126,15 @@ internal sealed class StaticBatches
         public int SeenFrame;
         public bool Eligible;
         public Chunk? Chunk;
-        /// <summary>Inside its chunk's current mesh and shown there: the chunk draws it.</summary>
+        /// <summary>Inside its chunk's current mesh and shown there: the chunk draws it (set through <see cref="SetBuilt"/>).</summary>
         public bool Built;
+        /// <summary>In the renderer registry as last seen (a renderer disabled or destroyed is not).</summary>
+        public bool Registered;
+        /// <summary>Its slot in the list of renderers drawn on their own (−1: not there), in the list looked at every frame (−1: settled).</summary>
+        public int LooseIndex = -1, ActiveIndex = -1;
+        /// <summary>The engine mesh it was last seen with, and its slots in the lists of users of that mesh and of its material.</summary>
+        public EMesh? EngineMesh;
+        public int MeshUserIndex = -1, MaterialUserIndex = -1;
         /// <summary>In the chunk's mesh but moved off its place: its triangles are blanked until it is back.</summary>
         public bool Away;
         /// <summary>Its slot in the chunk's mesh (−1 while it waits for a rebuild).</summary>
@@ -180,59 +195,240 @@ internal sealed class StaticBatches
     /// <summary>True when the renderer is drawn by its chunk this frame (call after <see cref="Sync"/>).</summary>
     public static bool DrawnByChunk(MeshRenderer r) => r.hostData is Member { Built: true };
 
-    /// <summary>Brings the chunks up to date with the world; runs once per engine frame however many cameras draw.</summary>
+    /// <summary>
+    /// The registered renderers the chunks do not draw (moving, waiting to join, or not batched at all), valid
+    /// after <see cref="Sync"/>: the frame draws these on their own instead of walking every renderer.
+    /// </summary>
+    public ReadOnlySpan<MeshRenderer> Loose => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_loose);
+
+    /// <summary>Syncs that looked at every renderer (the first, and any after the change lists were lost); the others look only at what changed.</summary>
+    public long FullScans { get; private set; }
+
+    /// <summary>Renderers looked at in the last <see cref="Sync"/>.</summary>
+    public int Examined { get; private set; }
+
+    /// <summary>
+    /// Brings the chunks up to date with the world; runs once per engine frame however many cameras draw. It
+    /// looks at the renderers the engine noted as changed (<see cref="RenderChanges"/>) and at those still
+    /// settling, not at every renderer: a bag of 12,000 cubes at rest costs nothing here. When the change lists
+    /// were not kept for it (the first frame, after <see cref="Clear"/>, someone else emptied them) it looks at
+    /// every renderer once.
+    /// </summary>
     public void Sync()
     {
         int frame = Time.frameCount;
         if (frame == _frame) return;
         _frame = frame;
 
-        foreach (var r in RenderSystem.MeshRenderers)
+        bool full = !RenderChanges.Tracking || RenderChanges.Generation != _generation;
+        int examined = 0;
+        if (full)
         {
-            var m = r.hostData as Member;
-            if (m == null) r.hostData = m = new Member { Renderer = r, StillFrames = -1 };
-            m.SeenFrame = frame;
-            var t = r.transform;
-            var parent = t.parent;
-            var mesh = _assets.Mesh(r.drawMesh);
-            var mat = r.materialCount > 0 ? r.GetMaterialAt(0) : null;
-            int matVersion = mat?.version ?? -1;
-            var lp = t.localPosition;
-            var lr = t.localRotation;
-            var ls = t.localScale;
-            int layer = r.layer;
-            bool same = m.StillFrames >= 0 && ReferenceEquals(parent, m.Parent) && ReferenceEquals(mesh, m.Mesh)
-                && ReferenceEquals(mat, m.Material) && matVersion == m.MaterialVersion
-                && lp == m.Position && lr == m.Rotation && ls == m.Scale && layer == m.Layer;
-            if (!same && m.Built && matVersion != m.MaterialVersion && Repaintable(m, parent, mesh, mat, lp, lr, ls, layer))
+            FullScans++;
+            RenderChanges.Tracking = true;
+            RenderChanges.Clear();
+            foreach (var r in RenderSystem.MeshRenderers)
             {
-                // only the colour changed (a paint, its flash): the chunk keeps the cube and takes the new colour in place
-                m.MaterialVersion = matVersion;
-                Repaint(m);
-                Repaints++;
-                same = true;
+                var m = r.hostData as Member;
+                if (m == null) r.hostData = m = new Member { Renderer = r, StillFrames = -1 };
+                m.SeenFrame = frame;
+                Examine(r, m);
+                examined++;
+                if (m.Chunk != null) m.Chunk.Seen++;
             }
-            if (!same)
-            {
-                if (m.Chunk != null) Depart(m);
-                m.Parent = parent; m.Mesh = mesh; m.Material = mat; m.MaterialVersion = matVersion;
-                m.Position = lp; m.Rotation = lr; m.Scale = ls; m.Layer = layer;
-                m.StillFrames = 0;
-                m.Eligible = Eligible(r, m);
-            }
-            else if (m.StillFrames < RestFrames) m.StillFrames++;
-            if (m.Away && m.StillFrames >= RestFrames)
-            {
-                // at rest again: back in its old place (the usual end of a lean) shows its triangles again; anywhere else it moves chunk
-                if (m.Eligible && AtBakedPlace(m)) Return(m);
-                else Leave(m);
-            }
-            if (m.Chunk == null && m.Eligible && m.StillFrames >= RestFrames) Join(m);
-            if (m.Chunk != null) m.Chunk.Seen++;
+            // what was looked at before and is not in the registry now went away unnoticed
+            for (int i = _active.Count - 1; i >= 0; i--) if (_active[i].SeenFrame != frame) Gone(_active[i]);
+            for (int i = _loose.Count - 1; i >= 0; i--)
+                if (_loose[i].hostData is Member lm && lm.SeenFrame != frame) Gone(lm);
         }
+        else
+        {
+            var changed = RenderChanges.Renderers;
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var r = changed[i];
+                var m = r.hostData as Member;
+                if (!RenderSystem.MeshRenderers.Contains(r))
+                {
+                    if (m != null) Gone(m);
+                    continue;
+                }
+                if (m == null) r.hostData = m = new Member { Renderer = r, StillFrames = -1 };
+                Activate(m);
+            }
+            var materials = RenderChanges.Materials;
+            for (int i = 0; i < materials.Count; i++)
+                if (_materialUsers.TryGetValue(materials[i], out var users)) foreach (var m in users) Activate(m);
+            var meshes = RenderChanges.Meshes;
+            for (int i = 0; i < meshes.Count; i++)
+                if (_meshUsers.TryGetValue(meshes[i], out var users)) foreach (var m in users) Activate(m);
+            RenderChanges.Clear();
+            for (int i = 0; i < _active.Count; i++)
+            {
+                var m = _active[i];
+                m.SeenFrame = frame;
+                Examine(m.Renderer, m);
+                examined++;
+            }
+        }
+        _generation = RenderChanges.Generation;
+        // settled ones leave the list looked at every frame
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            var m = _active[i];
+            if (m.StillFrames >= RestFrames && !m.Away && (m.Chunk != null || !m.Eligible)) RemoveAt(_active, i, static x => ref x.ActiveIndex);
+        }
+        Examined = examined;
+        SyncChunks(frame, full);
+    }
 
+    /// <summary>Compares a renderer with what was last seen of it and moves it in or out of its chunk.</summary>
+    private void Examine(MeshRenderer r, Member m)
+    {
+        if (!m.Registered)
+        {
+            m.Registered = true;
+            SetLoose(m);
+        }
+        var t = r.transform;
+        var parent = t.parent;
+        var engineMesh = r.drawMesh;
+        var mesh = _assets.Mesh(engineMesh);
+        var mat = r.materialCount > 0 ? r.GetMaterialAt(0) : null;
+        int matVersion = mat?.version ?? -1;
+        var lp = t.localPosition;
+        var lr = t.localRotation;
+        var ls = t.localScale;
+        int layer = r.layer;
+        if (!ReferenceEquals(engineMesh, m.EngineMesh)) IndexMesh(m, engineMesh);
+        bool same = m.StillFrames >= 0 && ReferenceEquals(parent, m.Parent) && ReferenceEquals(mesh, m.Mesh)
+            && ReferenceEquals(mat, m.Material) && matVersion == m.MaterialVersion
+            && lp == m.Position && lr == m.Rotation && ls == m.Scale && layer == m.Layer;
+        if (!same && m.Built && matVersion != m.MaterialVersion && Repaintable(m, parent, mesh, mat, lp, lr, ls, layer))
+        {
+            // only the colour changed (a paint, its flash): the chunk keeps the cube and takes the new colour in place
+            m.MaterialVersion = matVersion;
+            Repaint(m);
+            Repaints++;
+            same = true;
+        }
+        if (!same)
+        {
+            if (m.Chunk != null) Depart(m);
+            if (!ReferenceEquals(mat, m.Material)) IndexMaterial(m, mat);
+            m.Parent = parent; m.Mesh = mesh; m.Material = mat; m.MaterialVersion = matVersion;
+            m.Position = lp; m.Rotation = lr; m.Scale = ls; m.Layer = layer;
+            m.StillFrames = 0;
+            m.Eligible = Eligible(r, m);
+        }
+        else if (m.StillFrames < RestFrames) m.StillFrames++;
+        if (m.Away && m.StillFrames >= RestFrames)
+        {
+            // at rest again: back in its old place (the usual end of a lean) shows its triangles again; anywhere else it moves chunk
+            if (m.Eligible && AtBakedPlace(m)) Return(m);
+            else Leave(m);
+        }
+        if (m.Chunk == null && m.Eligible && m.StillFrames >= RestFrames) Join(m);
+        if (m.ActiveIndex < 0 && !(m.StillFrames >= RestFrames && !m.Away && (m.Chunk != null || !m.Eligible))) Activate(m);
+    }
+
+    /// <summary>To be looked at every frame until it settles.</summary>
+    private void Activate(Member m)
+    {
+        if (m.ActiveIndex >= 0) return;
+        m.ActiveIndex = _active.Count;
+        _active.Add(m);
+    }
+
+    /// <summary>The renderer left the registry (disabled, its object inactive, or destroyed): out of its chunk and of every list.</summary>
+    private void Gone(Member m)
+    {
+        Leave(m);
+        m.StillFrames = -1;
+        m.Registered = false;
+        if (m.ActiveIndex >= 0) RemoveAt(_active, m.ActiveIndex, static x => ref x.ActiveIndex);
+        SetLoose(m);
+        IndexMesh(m, null);
+        IndexMaterial(m, null);
+        m.Material = null;
+    }
+
+    private delegate ref int SlotOf(Member m);
+
+    /// <summary>Removes entry <paramref name="i"/> by moving the last one into its place.</summary>
+    private static void RemoveAt(List<Member> list, int i, SlotOf slot)
+    {
+        var gone = list[i];
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            slot(list[i]) = i;
+        }
+        list.RemoveAt(last);
+        slot(gone) = -1;
+    }
+
+    private void IndexMesh(Member m, EMesh? mesh)
+    {
+        if (m.EngineMesh != null && _meshUsers.TryGetValue(m.EngineMesh, out var old))
+        {
+            RemoveAt(old, m.MeshUserIndex, static x => ref x.MeshUserIndex);
+            if (old.Count == 0) _meshUsers.Remove(m.EngineMesh);
+        }
+        m.EngineMesh = mesh;
+        if (mesh == null) return;
+        if (!_meshUsers.TryGetValue(mesh, out var users)) _meshUsers[mesh] = users = new List<Member>(1);
+        m.MeshUserIndex = users.Count;
+        users.Add(m);
+    }
+
+    private void IndexMaterial(Member m, EMaterial? mat)
+    {
+        if (m.Material != null && m.MaterialUserIndex >= 0 && _materialUsers.TryGetValue(m.Material, out var old))
+        {
+            RemoveAt(old, m.MaterialUserIndex, static x => ref x.MaterialUserIndex);
+            if (old.Count == 0) _materialUsers.Remove(m.Material);
+        }
+        if (mat == null) return;
+        if (!_materialUsers.TryGetValue(mat, out var users)) _materialUsers[mat] = users = new List<Member>(1);
+        m.MaterialUserIndex = users.Count;
+        users.Add(m);
+    }
+
+    /// <summary>Puts the renderer in or out of the list drawn on their own, as its state says.</summary>
+    private void SetLoose(Member m)
+    {
+        bool loose = m.Registered && !m.Built;
+        if (loose == m.LooseIndex >= 0) return;
+        if (loose)
+        {
+            m.LooseIndex = _loose.Count;
+            _loose.Add(m.Renderer);
+            return;
+        }
+        int i = m.LooseIndex, last = _loose.Count - 1;
+        if (i != last)
+        {
+            _loose[i] = _loose[last];
+            ((Member)_loose[i].hostData!).LooseIndex = i;
+        }
+        _loose.RemoveAt(last);
+        m.LooseIndex = -1;
+    }
+
+    private void SetBuilt(Member m, bool built)
+    {
+        if (m.Built == built) return;
+        m.Built = built;
+        _builtCount += built ? 1 : -1;
+        SetLoose(m);
+    }
+
+    private void SyncChunks(int frame, bool full)
+    {
         if (!_anyGroup) return;
-        int chunks = 0, batched = 0, hidden = 0, coarse = 0, joinedChunks = 0;
+        int chunks = 0, hidden = 0, coarse = 0, joinedChunks = 0;
         bool joinedOne = false;
         foreach (var (parent, group) in _groups)
         {
@@ -252,7 +448,7 @@ internal sealed class StaticBatches
                 }
                 if (chunk.WantCoarse != chunk.Coarse) chunk.Pending = true;
                 anyCoarse |= chunk.WantCoarse;
-                if (chunk.Seen != chunk.Members.Count) SweepUnseen(chunk, frame);
+                if (full && chunk.Seen != chunk.Members.Count) SweepUnseen(chunk, frame);
                 chunk.Seen = 0;
                 if (chunk.Members.Count == 0)
                 {
@@ -276,7 +472,6 @@ internal sealed class StaticBatches
                 chunks++;
                 if (chunk.Coarse && chunk.Mesh != null) coarse++;
                 hidden += chunk.Hidden;
-                foreach (var m in chunk.Members) if (m.Built) batched++;
             }
             group.Coarse = anyCoarse;
             foreach (var key in _deadChunks) group.Chunks.Remove(key);
@@ -289,7 +484,7 @@ internal sealed class StaticBatches
         ChunkCount = chunks;
         CoarseChunks = coarse;
         JoinedChunks = joinedChunks;
-        BatchedRenderers = batched;
+        BatchedRenderers = _builtCount;
         HiddenFaces = hidden;
     }
 
@@ -339,9 +534,12 @@ internal sealed class StaticBatches
             {
                 Touch(chunk);
                 chunk.Mesh?.Gpu?.Delete();
-                foreach (var m in chunk.Members) { m.Chunk = null; m.Built = m.Away = false; m.BuildIndex = -1; }
+                foreach (var m in chunk.Members) { m.Chunk = null; SetBuilt(m, false); m.Away = false; m.BuildIndex = -1; }
             }
         _groups.Clear();
+        // the next Sync looks at every renderer again; until then nothing needs noting for this reader
+        if (RenderChanges.Generation == _generation) RenderChanges.Tracking = false;
+        _generation = -1;
         _anyGroup = false;
         ChunkCount = CoarseChunks = BatchedRenderers = HiddenFaces = 0;
         _frame = int.MinValue;
@@ -415,7 +613,8 @@ internal sealed class StaticBatches
         chunk.Cell = MathF.Max(chunk.Cell, cell);
         chunk.Pending = true;
         m.Chunk = chunk;
-        m.Built = m.Away = false;
+        SetBuilt(m, false);
+        m.Away = false;
         m.BuildIndex = -1;
     }
 
@@ -424,7 +623,7 @@ internal sealed class StaticBatches
     {
         if (m.Built)
         {
-            m.Built = false;
+            SetBuilt(m, false);
             m.Away = true;
             Show(m.Chunk!, m.BuildIndex, false);
         }
@@ -435,7 +634,7 @@ internal sealed class StaticBatches
     {
         var chunk = m.Chunk!;
         m.Away = false;
-        m.Built = true;
+        SetBuilt(m, true);
         Show(chunk, m.BuildIndex, true);
         var host = _assets.Material(m.Material!);
         var c = host.Color;
@@ -453,12 +652,13 @@ internal sealed class StaticBatches
     private void Leave(Member m)
     {
         var chunk = m.Chunk;
-        if (chunk == null) { m.Built = m.Away = false; m.BuildIndex = -1; return; }
+        if (chunk == null) { SetBuilt(m, false); m.Away = false; m.BuildIndex = -1; return; }
         if (m.Built) Show(chunk, m.BuildIndex, false);
         if (chunk.Members.Remove(m)) chunk.PositionSum -= m.JoinedAt;
         chunk.Pending = true;
         m.Chunk = null;
-        m.Built = m.Away = false;
+        SetBuilt(m, false);
+        m.Away = false;
         m.BuildIndex = -1;
     }
 
@@ -469,8 +669,7 @@ internal sealed class StaticBatches
             var m = chunk.Members[i];
             if (m.SeenFrame == frame) continue;
             // disabled or destroyed: the renderer is no longer in the registry
-            Leave(m);
-            m.StillFrames = -1;
+            Gone(m);
         }
     }
 
@@ -534,7 +733,7 @@ internal sealed class StaticBatches
         foreach (var m in chunk.Members)
         {
             m.BuildIndex = -1;
-            m.Built = false;
+            SetBuilt(m, false);
             if (m.Away) continue;
             m.BuildIndex = _built.Count;
             _built.Add(m);
@@ -649,7 +848,7 @@ internal sealed class StaticBatches
                 nt++;
             }
             m.VertexCount = nv - m.VertexFirst;
-            m.Built = true;
+            SetBuilt(m, true);
         }
         chunk.Hidden = hidden;
         chunk.SourceVertex = _src.AsSpan(0, nv).ToArray();

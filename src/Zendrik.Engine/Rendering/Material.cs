@@ -8,7 +8,7 @@ namespace Zendrik.Engine;
 /// Named shader properties (colours, floats, vectors, textures) and a shader name the host maps to its own shaders.
 /// "_Color" and "_BaseColor" are one property (the main colour); "_MainTex" and "_BaseMap" are one texture.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : EngineObject, IChangeNoted
 {
     /// <summary>Render queue from which a material counts as transparent (drawn after opaque geometry, back to front).</summary>
     public const int TransparentQueue = 3000;
@@ -47,18 +47,27 @@ public sealed class Material : EngineObject
     /// <summary>Free slot for the host's per-material data; the engine never touches it.</summary>
     [NonSerialized] public object? hostData;
 
+    [NonSerialized] private object? _notedIn;
+    object? IChangeNoted.NotedIn { get => _notedIn; set => _notedIn = value; }
+
+    private void Changed()
+    {
+        version++;
+        RenderChanges.Note(this);
+    }
+
     public bool enableInstancing = true;
 
     public string shaderName
     {
         get => _shaderName;
-        set { _shaderName = value ?? "Standard"; version++; }
+        set { _shaderName = value ?? "Standard"; Changed(); }
     }
 
     public int renderQueue
     {
         get => _renderQueue;
-        set { _renderQueue = value; version++; }
+        set { _renderQueue = value; Changed(); }
     }
 
     /// <summary>Drawn blended after opaque geometry (render queue at or above <see cref="TransparentQueue"/>).</summary>
@@ -89,7 +98,7 @@ public sealed class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(property);
         _colors[ColorKey(property)] = value;
-        version++;
+        Changed();
     }
 
     /// <summary>The colour property, or clear black (0, 0, 0, 0) when the material has no such property.</summary>
@@ -102,7 +111,7 @@ public sealed class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(property);
         _floats[property] = value;
-        version++;
+        Changed();
     }
 
     public float GetFloat(string property) => _floats.TryGetValue(property, out var f) ? f : 0f;
@@ -114,7 +123,7 @@ public sealed class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(property);
         _vectors[property] = value;
-        version++;
+        Changed();
     }
 
     public Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : Vector4.Zero;
@@ -123,7 +132,7 @@ public sealed class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(property);
         _textures[TextureKey(property)] = value;
-        version++;
+        Changed();
     }
 
     public Texture? GetTexture(string property) => _textures.TryGetValue(TextureKey(property), out var t) ? t : null;
@@ -145,7 +154,7 @@ public sealed class Material : EngineObject
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
         _shaderName = other._shaderName;
         _renderQueue = other._renderQueue;
-        version++;
+        Changed();
     }
 
     /// <summary>Colour properties for the host (allocation-free enumeration of the dictionary).</summary>

@@ -15,7 +15,7 @@ public enum IndexFormat
 /// Triangle mesh data with sub-meshes (one index list per material slot). The engine never draws it:
 /// the host uploads it and re-uploads whenever <see cref="version"/> changes.
 /// </summary>
-public sealed class Mesh : EngineObject, ITriangleSource
+public sealed class Mesh : EngineObject, ITriangleSource, IChangeNoted
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
@@ -33,6 +33,9 @@ public sealed class Mesh : EngineObject, ITriangleSource
 
     /// <summary>Free slot for the host's uploaded handle (GPU buffers); the engine never touches it.</summary>
     [NonSerialized] public object? hostData;
+
+    [NonSerialized] private object? _notedIn;
+    object? IChangeNoted.NotedIn { get => _notedIn; set => _notedIn = value; }
 
     public int vertexCount => _vertices.Length;
 
@@ -317,7 +320,11 @@ public sealed class Mesh : EngineObject, ITriangleSource
     /// <summary>Marks the mesh changed for the host (call after editing arrays in place).</summary>
     public void MarkModified() => Touch();
 
-    private void Touch() => version++;
+    private void Touch()
+    {
+        version++;
+        RenderChanges.Note(this);
+    }
 
     private void CheckSub(int submesh)
     {

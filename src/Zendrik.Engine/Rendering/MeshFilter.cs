@@ -12,7 +12,7 @@ public sealed class MeshFilter : Component
     public Mesh? sharedMesh
     {
         get => _sharedMesh;
-        set { _sharedMesh = value; _meshIsInstance = false; }
+        set { _sharedMesh = value; _meshIsInstance = false; Noted(); }
     }
 
     /// <summary>This filter's own mesh: the first read copies the shared mesh, so edits stay on this object.</summary>
@@ -25,11 +25,22 @@ public sealed class MeshFilter : Component
             {
                 _sharedMesh = CopyOf(_sharedMesh);
                 _meshIsInstance = true;
+                Noted();
             }
             return _sharedMesh;
         }
-        set { _sharedMesh = value; _meshIsInstance = value != null; }
+        set { _sharedMesh = value; _meshIsInstance = value != null; Noted(); }
     }
+
+    // the renderers on this object draw another mesh now (or none): a host that tracks changes looks at them again
+    private void Noted()
+    {
+        if (IsAttached) RenderChanges.NoteRenderersOn(transform);
+    }
+
+    internal override void OnEngineActivated() => Noted();
+    internal override void OnEngineDeactivated() => Noted();
+    internal override void OnEngineDestroyed() => Noted();
 
     internal static Mesh CopyOf(Mesh src) => src.Copy(src.name + " Instance");
 }

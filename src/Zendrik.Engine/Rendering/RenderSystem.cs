@@ -36,7 +36,14 @@ public static class RenderSystem
     {
         switch (r)
         {
-            case MeshRenderer m: MeshRenderers.Add(m); break;
+            case MeshRenderer m:
+                if (MeshRenderers.Contains(m)) break;
+                MeshRenderers.Add(m);
+                var own = m.transform;
+                m.nextOnTransform = own.meshRenderers;
+                own.meshRenderers = m;
+                RenderChanges.Note(m);
+                break;
             case TrailRenderer t: Trails.Add(t); break;
         }
     }
@@ -45,9 +52,24 @@ public static class RenderSystem
     {
         switch (r)
         {
-            case MeshRenderer m: MeshRenderers.Remove(m); break;
+            case MeshRenderer m:
+                if (!MeshRenderers.Contains(m)) break;
+                MeshRenderers.Remove(m);
+                Unlink(m);
+                RenderChanges.Note(m);
+                break;
             case TrailRenderer t: Trails.Remove(t); break;
         }
+    }
+
+    private static void Unlink(MeshRenderer m)
+    {
+        var t = m.transform;
+        if (ReferenceEquals(t.meshRenderers, m)) t.meshRenderers = m.nextOnTransform;
+        else
+            for (var r = t.meshRenderers; r != null; r = r.nextOnTransform)
+                if (ReferenceEquals(r.nextOnTransform, m)) { r.nextOnTransform = m.nextOnTransform; break; }
+        m.nextOnTransform = null;
     }
 
     internal static void Update(float dt)
@@ -64,7 +86,9 @@ public static class RenderSystem
     internal static void Reset()
     {
         RegisterLoaders();
+        foreach (var m in MeshRenderers) { m.transform.meshRenderers = null; m.nextOnTransform = null; }
         MeshRenderers.Clear();
+        RenderChanges.Reset();
         ParticleSystems.Clear();
         Trails.Clear();
         Lights.Clear();

@@ -36,6 +36,7 @@ public abstract class Renderer : Behaviour, IRegistered
             if (_sharedMaterials.Length == 0) _sharedMaterials = new Material?[1];
             _sharedMaterials[0] = value;
             if (_owned != null && _owned.Length > 0) _owned[0] = false;
+            NoteChanged();
         }
     }
 
@@ -47,6 +48,7 @@ public abstract class Renderer : Behaviour, IRegistered
         {
             _sharedMaterials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
             _owned = null;
+            NoteChanged();
         }
     }
 
@@ -95,7 +97,14 @@ public abstract class Renderer : Behaviour, IRegistered
         var copy = new Material(m) { name = m.name + " (Instance)" };
         _sharedMaterials[i] = copy;
         _owned[i] = true;
+        NoteChanged();
         return copy;
+    }
+
+    // a mesh renderer's material slots changed: a host that tracks changes looks at it again
+    private void NoteChanged()
+    {
+        if (this is MeshRenderer m && RenderSystem.MeshRenderers.Contains(m)) RenderChanges.Note(m);
     }
 
     /// <summary>True when slot i holds this renderer's own copy.</summary>

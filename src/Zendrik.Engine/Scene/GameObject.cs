@@ -85,6 +85,7 @@ public sealed class GameObject : EngineObject
             int old = _layer;
             _layer = value;
             Physics.OnLayerChanged(this, old);
+            RenderChanges.NoteRenderersOn(_transform);
         }
     }
 

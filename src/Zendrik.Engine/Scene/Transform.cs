@@ -27,6 +27,9 @@ public class Transform : Component, IEnumerable<Transform>
     [NonSerialized] internal bool physicsMoved;
     // on the list of parents that lose children destroyed this frame
     [NonSerialized] internal bool detaching;
+    // the registered mesh renderers on this object (linked through MeshRenderer.nextOnTransform), noted when this
+    // transform's own placement or parent changes
+    [NonSerialized] internal MeshRenderer? meshRenderers;
 
     public Transform? parent
     {
@@ -257,12 +260,19 @@ public class Transform : Component, IEnumerable<Transform>
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>This transform's own placement or parent changed (its children's world placement with it).</summary>
     internal void MarkDirty()
+    {
+        if (meshRenderers != null) RenderChanges.NoteRenderersOn(this);
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
     {
         _dirty = true;
         version++;
         if (physicsBodies != null && !physicsMoved) Physics.NoteMoved(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
     private void Recompute()

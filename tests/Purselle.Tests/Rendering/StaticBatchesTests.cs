@@ -65,10 +65,10 @@ public sealed class StaticBatchesTests
     private List<MeshDraw> Singles => _scene.Meshes.Where(d => !ReferenceEquals(d.Material, StaticBatches.ChunkMaterial)).ToList();
 
     /// <summary>Every drawn triangle as world-space corners (rounded) with its colour, so two ways of drawing can be compared as sets.</summary>
-    private List<string> Triangles()
+    private List<string> Triangles(FrameScene? scene = null)
     {
         var all = new List<string>();
-        foreach (var d in _scene.Meshes)
+        foreach (var d in (scene ?? _scene).Meshes)
         {
             var m = d.Mesh;
             var tris = m.SubMeshes[d.SubMesh];
@@ -433,6 +433,88 @@ public sealed class StaticBatchesTests
         Assert.Equal(float.PositiveInfinity, StaticBatches.PixelsPerCell(view * persp, ppu, new Vector3(0, 0, 20), 1f));
         var ortho = Matrix4x4.CreateOrthographic(9f, 16f, 0.3f, 100f);
         Assert.Equal(80f, StaticBatches.PixelsPerCell(view * ortho, ortho.M22 * 1280 / 2f, new Vector3(3, 2, -40), 1f), 2);
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "moved", "turned", "scaled", "painted", "own material painted", "material swapped", "mesh swapped",
+        "shared mesh edited", "layer hidden", "renderer disabled", "object deactivated", "destroyed",
+        "moved to another parent", "parent moved", "parent destroyed", "cube added", "lists emptied by someone else",
+    };
+
+    /// <summary>
+    /// Each way a cube can change shows in the very next frame exactly as every renderer drawn on its own shows
+    /// it, and again once it has come to rest; the chunks learn of it from the engine's change lists, not from a
+    /// look at every renderer. The cubes have gaps (no face pressed against another), so with and without chunks
+    /// the same triangles are drawn.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_of_any_kind_shows_in_the_next_frame_as_the_renderers_drawn_on_their_own_show_it(string change)
+    {
+        var gapped = Zendrik.CubeShapes.GappedCubeMesh(0.08f);
+        var (wall, cubes) = Wall(gapped);
+        var other = new GameObject("Other");
+        other.transform.position = new Vector3(-3f, 1f, 0.5f);
+        var plain = new EngineFrameSource { Batching = false };
+        var reference = new FrameScene();
+        void Same(string when)
+        {
+            plain.Collect(reference, 720, 1280, null!);
+            Assert.True(Triangles(reference).SequenceEqual(Triangles()), $"{change}, {when}: drawn {Triangles().Count} triangles, on their own {Triangles(reference).Count}");
+        }
+        Frames(Settle);
+        Assert.Equal(12, _source.Static.BatchedRenderers);
+        Same("at rest");
+        long scans = _source.Static.FullScans;
+
+        var cube = cubes[5];
+        var r = cube.GetComponent<MeshRenderer>()!;
+        switch (change)
+        {
+            case "moved": cube.transform.localPosition += new Vector3(0.2f, 0, -0.5f); break;
+            case "turned": cube.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0); break;
+            case "scaled": cube.transform.localScale = new Vector3(1.2f, 0.8f, 1f); break;
+            case "painted": r.sharedMaterial!.color = Color.white; break;
+            case "own material painted": r.material!.color = new Color(0.1f, 0.2f, 0.9f, 1); break;
+            case "material swapped": r.sharedMaterial = new Material { color = new Color(0.9f, 0.9f, 0.1f, 1) }; break;
+            case "mesh swapped": cube.GetComponent<MeshFilter>()!.sharedMesh = Zendrik.CubeShapes.GappedCubeMesh(0.3f); break;
+            case "shared mesh edited":
+                var v = gapped.vertices;
+                for (int i = 0; i < v.Length; i++) v[i] *= 0.9f;
+                gapped.vertices = v;
+                break;
+            case "layer hidden":
+                cube.layer = 7;
+                Camera.main!.cullingMask = ~(1 << 7);
+                break;
+            case "renderer disabled": r.enabled = false; break;
+            case "object deactivated": cube.SetActive(false); break;
+            case "destroyed": EngineObject.Destroy(cube); break;
+            case "moved to another parent": cube.transform.SetParent(other.transform, false); break;
+            case "parent moved": wall.transform.position += new Vector3(0.5f, 0.25f, 0); break;
+            case "parent destroyed": EngineObject.Destroy(wall); break;
+            case "cube added":
+                var extra = new GameObject("Extra", wall.transform);
+                extra.transform.localPosition = new Vector3(1, 1, -1);
+                extra.AddComponent<MeshFilter>().sharedMesh = gapped;
+                extra.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Color.white };
+                break;
+            case "lists emptied by someone else":
+                cube.transform.localPosition += new Vector3(0, 0.3f, 0);
+                RenderChanges.Clear();
+                scans++;
+                break;
+        }
+        Frames(1);
+        Same("the next frame");
+        Frames(Settle);
+        Same("at rest again");
+        if (change is not ("shared mesh edited" or "parent moved" or "parent destroyed" or "layer hidden"))
+            Assert.InRange(_source.Static.BatchedRenderers, 10, 13); // the rest went back into chunks
+        Assert.Equal(scans, _source.Static.FullScans);
+        // at rest, a frame looks at no renderer at all
+        Assert.Equal(0, _source.Static.Examined);
     }
 
     /// <summary>Triangles a chunk draws: blanked ones (all corners one vertex) show nothing.</summary>
