@@ -109,9 +109,10 @@ public class PaintCube : Behaviour
         var e = effectRelateObject.position;
         float dx = o.X - e.X, dy = o.Y - e.Y;
         float dist = MathF.Sqrt(dx * dx + dy * dy);
-        // out of the tool's reach, upright in its place, faded, and untouched since the last update: the same update
-        // would change nothing (a cube still leaning, left by a tool that jumped away, must first stand up again)
-        if (_atRest && !_leaning && dist >= radius && elapsedTime >= moveTime && transform.version == _restTransform && (_material?.version ?? 0) == _restMaterial)
+        // out of the tool's reach, upright in its place, faded (or with no fade to do: never painted), and untouched
+        // since the last update: the same update would change nothing (a cube still leaning, left by a tool that
+        // jumped away, must first stand up again)
+        if (_atRest && !_leaning && dist >= radius && (elapsedTime >= moveTime || darkColor == colorOriginal) && transform.version == _restTransform && (_material?.version ?? 0) == _restMaterial)
         {
             elapsedTime += Time.deltaTime;
             Sleep();

@@ -293,6 +293,24 @@ public class PaintCubeGridTests : IDisposable
         Assert.All(plain, c => Assert.True(c.IsAwake));
     }
 
+    [Fact]
+    public void A_cube_never_painted_sleeps_as_soon_as_it_follows_the_tool_out_of_reach_and_a_painted_one_after_its_fade()
+    {
+        // a bag's cubes all start following the tool as their entry ends: the unpainted ones have no fade to wait for
+        var grid = new GameObject("ScrapeVoxel").AddComponent<PaintCubeGrid>();
+        var tool = new GameObject("Tool").transform;
+        tool.position = new Vector3(-3f, 0f, 0f);
+        var cubes = Wall(Vector3.Zero, tool, grid);
+        cubes[7].SetColor(Color.red);
+        // the first update turns the cube to face away from the viewer, the second finds nothing more to do
+        World.Advance(0.05f);
+        Assert.All(cubes.Where(c => c != cubes[7]), c => Assert.False(c.IsAwake, $"{c.name} waits out a fade it does not have"));
+        Assert.True(cubes[7].IsAwake);
+        World.Advance(0.45f);
+        Assert.False(cubes[7].IsAwake);
+        Approx.Equal(new Color(cubes[7].colorOriginal.r, cubes[7].colorOriginal.g, cubes[7].colorOriginal.b, 1f), cubes[7].GetComponent<Renderer>()!.material!.color);
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f)]
     [InlineData(0.23f, 0.31f, -0.7f)]     // a big bag is scaled down to the stage's width
