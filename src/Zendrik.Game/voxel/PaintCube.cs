@@ -23,7 +23,8 @@ public class PaintCube : Behaviour
     public float moveTime = 0.4f;
     public float elapsedTime;
 
-    // the renderer's own material, taken once so every frame writes straight into it
+    // the renderer's own material, taken the first time the cube's colour changes (a cube never painted keeps
+    // drawing the shared one: a bag of 12,000 copies of the same colour is not made), then written straight into
     [NonSerialized] private Material? _material;
     // the look-at target is a scene object only once the cube first leans; Disable ends the leaning for good
     [NonSerialized] private bool _lookEnded;
@@ -48,8 +49,8 @@ public class PaintCube : Behaviour
     {
         isPainted = false;
         render = GetComponent<Renderer>();
-        _material = render?.material;
-        if (_material != null) darkColor = colorOriginal = _material.color;
+        var drawn = render?.sharedMaterial;
+        if (drawn != null) darkColor = colorOriginal = drawn.color;
         var col = GetComponent<Collider>();
         if (col != null) moveOffset = 0.5f * col.bounds.size.X;
     }
@@ -171,8 +172,9 @@ public class PaintCube : Behaviour
     {
         float t = moveTime > 0f ? Math.Clamp(elapsedTime / moveTime, 0f, 1f) : 1f;
         var c = darkColor + (colorOriginal - darkColor) * t;
-        var m = _material ??= render?.material;
-        if (m != null && m.color != c) m.color = c;
+        // the material as drawn: this cube's own once it has one
+        var m = _material ?? render?.sharedMaterial;
+        if (m != null && m.color != c) (_material ??= render!.material!).color = c;
         elapsedTime += Time.deltaTime;
     }
 

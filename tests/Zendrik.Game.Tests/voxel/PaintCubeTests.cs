@@ -296,6 +296,7 @@ public class PaintCubeGridTests : IDisposable
     [Fact]
     public void A_cube_never_painted_sleeps_as_soon_as_it_follows_the_tool_out_of_reach_and_a_painted_one_after_its_fade()
     {
+        // and it draws the shared material all along, while a painted one gets a copy of its own
         // a bag's cubes all start following the tool as their entry ends: the unpainted ones have no fade to wait for
         var grid = new GameObject("ScrapeVoxel").AddComponent<PaintCubeGrid>();
         var tool = new GameObject("Tool").transform;
@@ -306,6 +307,9 @@ public class PaintCubeGridTests : IDisposable
         World.Advance(0.05f);
         Assert.All(cubes.Where(c => c != cubes[7]), c => Assert.False(c.IsAwake, $"{c.name} waits out a fade it does not have"));
         Assert.True(cubes[7].IsAwake);
+        Assert.All(cubes.Where(c => c != cubes[7]), c => Assert.False(c.GetComponent<Renderer>()!.IsMaterialInstanced(0)));
+        Assert.True(cubes[7].GetComponent<Renderer>()!.IsMaterialInstanced(0));
+        Assert.Equal(Color.gray, cubes[8].GetComponent<Renderer>()!.sharedMaterial!.color);
         World.Advance(0.45f);
         Assert.False(cubes[7].IsAwake);
         Approx.Equal(new Color(cubes[7].colorOriginal.r, cubes[7].colorOriginal.g, cubes[7].colorOriginal.b, 1f), cubes[7].GetComponent<Renderer>()!.material!.color);
