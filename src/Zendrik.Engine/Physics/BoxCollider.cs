@@ -42,7 +42,7 @@ public sealed class BoxCollider : Collider
                 MathF.Abs(_size.Y * toBody.M22),
                 MathF.Abs(_size.Z * toBody.M33));
             s = Vector3.Max(new Vector3(minSide), s - new Vector3(2f * Physics.shapeSkin * MathF.Min(s.X, MathF.Min(s.Y, s.Z))));
-            into.Add(Offset(new BoxShape(s.X, s.Y, s.Z), t));
+            into.Add(Offset(new LayeredBoxShape(s.X, s.Y, s.Z), t));
             isBodyBox = true;
             boxCentre = t;
             boxHalf = s * 0.5f;

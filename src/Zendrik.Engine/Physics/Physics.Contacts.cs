@@ -28,6 +28,7 @@ public static partial class Physics
     private static List<long> DropKeys => S.DropKeys;
     private static List<Pair> ExitPairs => S.ExitPairs;
     private static List<Behaviour> Receivers => S.Receivers;
+    private static List<Candidate> SweepScratch => S.SweepScratch;
 
     private static long KeyOf(int lo, int hi) => ((long)lo << 32) | (uint)hi;
 
@@ -63,31 +64,35 @@ public static partial class Physics
     private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> PairFilter = (a, b) =>
     {
         // Jitter asks this for every pair in its list every step and for every box a moved body's box meets, so it
-        // reads as little as it can: the two bodies and, when a body's colliders share one layer, no collider
+        // reads as little as it can: a box collider's shape carries its rule, and otherwise the body's rule serves
+        // when its colliders share one layer
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        var ja = sa.RigidBody; var jb = sb.RigidBody;
-        if (ja == jb) return false; // one body's shapes
-        if (ja?.Tag is not PhysBody ba || jb?.Tag is not PhysBody bb) return true;
-        if (ba.isStatic && bb.isStatic) return false;
-        // the layers as they were when the shapes were built, never the live ones: Jitter asks again when it
-        // removes a pair, and an answer that changed in between would leave the pair in its list for good
-        int bitA, maskA, bitB, maskB;
-        if (ba.oneLayer) { bitA = ba.pairBit; maskA = ba.pairMask; }
-        else
-        {
-            var ca = ba.ColliderOf(sa);
-            if (ca == null) return true;
-            bitA = ca.pairBit; maskA = ca.pairMask;
-        }
-        if (bb.oneLayer) { bitB = bb.pairBit; maskB = bb.pairMask; }
-        else
-        {
-            var cb = bb.ColliderOf(sb);
-            if (cb == null) return true;
-            bitB = cb.pairBit; maskB = cb.pairMask;
-        }
+        if (sa.RigidBody == sb.RigidBody) return false; // one body's shapes
+        if (!PairRuleOf(sa, out int bitA, out int maskA, out bool staticA) || !PairRuleOf(sb, out int bitB, out int maskB, out bool staticB)) return true;
+        if (staticA && staticB) return false;
         return (maskA & bitB) != 0 && (maskB & bitA) != 0;
     };
+
+    /// <summary>
+    /// The layers as they were when the shape was built, never the live ones: Jitter asks again when it removes a
+    /// pair, and an answer that changed in between would leave the pair in its list for good.
+    /// </summary>
+    private static bool PairRuleOf(RigidBodyShape s, out int bit, out int mask, out bool isStatic)
+    {
+        if (s is LayeredBoxShape box)
+        {
+            bit = box.pairBit; mask = box.pairMask; isStatic = box.isStatic;
+            return true;
+        }
+        bit = mask = 0; isStatic = false;
+        if (s.RigidBody?.Tag is not PhysBody pb) return false;
+        isStatic = pb.isStatic;
+        if (pb.oneLayer) { bit = pb.pairBit; mask = pb.pairMask; return true; }
+        var c = pb.ColliderOf(s);
+        if (c == null) return false;
+        bit = c.pairBit; mask = c.pairMask;
+        return true;
+    }
 
     private sealed class TriggerFilter : IBroadPhaseFilter
     {
@@ -158,13 +163,13 @@ public static partial class Physics
             var box = JBoundingBox.CreateMerged(bb, moved);
             var half = Collider.V(bb.Max - bb.Min) * 0.5f;
             var from = Collider.V(bb.Min) + half;
-            var candidates = ProxyScratch;
+            var candidates = SweepScratch;
             candidates.Clear();
-            w.DynamicTree.Query(candidates, box);
+            var sink = new SweptSink { box = box, into = candidates, self = jb };
+            w.DynamicTree.Query(ref sink, box);
             for (int i = 0; i < candidates.Count; i++)
             {
-                // the tree's boxes have a margin: a box off the swept box is out before its body is looked at
-                if (candidates[i] is not RigidBodyShape so || JBoundingBox.Disjoint(so.WorldBoundingBox, box) || so.RigidBody == jb) continue;
+                var so = candidates[i].shape;
                 if (so.RigidBody?.Tag is not PhysBody ob || ob.dead) continue;
                 var co = ob.ColliderOf(so);
                 if (co == null || !Eligible(pb, ca, ob, co)) continue;
@@ -203,7 +208,26 @@ public static partial class Physics
                 }
             }
         }
-        ProxyScratch.Clear();
+        SweepScratch.Clear();
+    }
+
+    private struct Candidate { public RigidBodyShape shape; }
+
+    /// <summary>
+    /// The tree's leaves met by a swept box, kept only when their own box meets it (the tree's boxes have a margin):
+    /// a struct sink, so the tree's walk is specialised for it, into a list of structs, so adding is a plain store.
+    /// </summary>
+    private struct SweptSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public JBoundingBox box;
+        public List<Candidate> into;
+        public JBody self;
+
+        public readonly void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is RigidBodyShape s && !JBoundingBox.Disjoint(s.WorldBoundingBox, box) && s.RigidBody != self)
+                into.Add(new Candidate { shape = s });
+        }
     }
 
     /// <summary>
@@ -471,6 +495,7 @@ public static partial class Physics
         public readonly List<long> DropKeys = new();
         public readonly List<Pair> ExitPairs = new();
         public readonly List<Behaviour> Receivers = new();
+        public readonly List<Candidate> SweepScratch = new();
         public readonly Collision ReportA = new();
         public readonly Collision ReportB = new();
         public readonly ContactPoint[] PointsA = new ContactPoint[1];

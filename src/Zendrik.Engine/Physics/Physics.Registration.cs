@@ -93,8 +93,6 @@ public static partial class Physics
             int last = Bodies.Count - 1;
             Bodies[i] = Bodies[last];
             Bodies[i].index = i;
-            _tracks[i] = _tracks[last];
-            _tracks[last] = default;
             Bodies.RemoveAt(last);
         }
         pb.index = -1;
@@ -211,8 +209,6 @@ public static partial class Physics
         var pb = new PhysBody(rb, tf) { index = Bodies.Count };
         pb.nextOnTransform = tf.physicsBodies;
         tf.physicsBodies = pb;
-        if (_tracks.Length <= pb.index) { var grown = _tracks; Array.Resize(ref grown, grown.Length * 2); _tracks = grown; }
-        _tracks[pb.index] = new Track { tf = tf, version = pb.version };
         Bodies.Add(pb);
         return pb;
     }
@@ -307,9 +303,10 @@ public static partial class Physics
             if (c.isTrigger) pb.anyTrigger = true;
             foreach (var s in c.shapes!)
             {
+                if (s is LayeredBoxShape ruled) { ruled.pairBit = c.pairBit; ruled.pairMask = c.pairMask; ruled.isStatic = pb.isStatic; }
                 if (!apart) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
                 pb.byShape?.Add(s.ShapeId, c);
-                ShapeOwners[s.ShapeId] = c;
+                if (!keep) ShapeOwners[s.ShapeId] = c; // kept shapes are still listed
                 s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
                 lo = Vector3.Min(lo, Collider.V(box.Min));
                 hi = Vector3.Max(hi, Collider.V(box.Max));

@@ -120,7 +120,6 @@ public static partial class Physics
         // only awake bodies move or change contacts (the world's state read once: thousands of falling cubes)
         float floor = worldFloorY;
         var set = _world!.RigidBodies;
-        var tracks = _tracks;
         var fallen = Fallen;
         int active = set.ActiveCount;
         for (int i = 0; i < active; i++)
@@ -130,7 +129,7 @@ public static partial class Physics
             if (pb.isDynamic)
             {
                 if (jb.Position.Y < floor) { fallen.Add(pb); continue; }
-                WriteBack(pb, jb, tracks);
+                WriteBack(pb, jb);
             }
         }
         CollectContacts();
@@ -143,9 +142,7 @@ public static partial class Physics
         RewakeKicked();
     }
 
-    private static void WriteBack(PhysBody pb, JBody jb) => WriteBack(pb, jb, _tracks);
-
-    private static void WriteBack(PhysBody pb, JBody jb, Track[] tracks)
+    private static void WriteBack(PhysBody pb, JBody jb)
     {
         var p = jb.Position;
         var q = jb.Orientation;
@@ -156,9 +153,7 @@ public static partial class Physics
         if (alone) tf.physicsMoved = true;
         tf.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W));
         if (alone) tf.physicsMoved = false;
-        int v = tf.version;
-        pb.version = v;
-        if (pb.index >= 0) tracks[pb.index].version = v;
+        pb.version = tf.version;
     }
 
     private sealed partial class State

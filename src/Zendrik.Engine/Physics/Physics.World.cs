@@ -22,7 +22,6 @@ public static partial class Physics
         foreach (var t in MovedTransforms) t.physicsMoved = false;
         MovedTransforms.Clear();
         Bodies.Clear();
-        _tracks = new Track[256];
         PendingColliders.Clear();
         PendingBodies.Clear();
         DirtyBodies.Clear();

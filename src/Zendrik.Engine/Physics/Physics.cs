@@ -42,15 +42,7 @@ public static partial class Physics
 
     private static JWorld? _world { get => S._world; set => S._world = value; }
     private static List<PhysBody> Bodies => S.Bodies;
-    // transform and last seen version per body, side by side, so the per-step scan touches little memory
-    private struct Track { public Transform tf; public int version; }
-    private static Track[] _tracks { get => S._tracks; set => S._tracks = value; }
-
-    private static void SetVersion(PhysBody pb, int v)
-    {
-        pb.version = v;
-        if (pb.index >= 0) _tracks[pb.index].version = v;
-    }
+    private static void SetVersion(PhysBody pb, int v) => pb.version = v;
     private static List<Collider> PendingColliders => S.PendingColliders;
     private static List<Rigidbody> PendingBodies => S.PendingBodies;
     private static List<PhysBody> DirtyBodies => S.DirtyBodies;
@@ -130,7 +122,6 @@ public static partial class Physics
     {
         public JWorld? _world;
         public readonly List<PhysBody> Bodies = new();
-        public Track[] _tracks = new Track[256];
         public readonly List<Collider> PendingColliders = new();
         public readonly List<Rigidbody> PendingBodies = new();
         public readonly List<PhysBody> DirtyBodies = new();
