@@ -406,11 +406,28 @@ public static partial class Physics
             forA[0] = new ContactPoint { point = point, normal = n, thisCollider = p.a, otherCollider = p.b };
             forB[0] = new ContactPoint { point = point, normal = -n, thisCollider = p.b, otherCollider = p.a };
         }
-        // the reports are reused: nothing is allocated per contact
-        ReportA.Set(p.b, p.a, vb - va, forA);
-        ReportB.Set(p.a, p.b, va - vb, forB);
-        Deliver(p.a, p.b, enter, false, ReportA);
-        Deliver(p.b, p.a, enter, false, ReportB);
+        // the reports are reused: nothing is allocated per contact; a side with no handler for it is skipped (a
+        // bag's cubes), looked at only when its turn comes, as an earlier handler may have added one
+        int bit = MessageBit(enter, false);
+        if (HasHandler(p.a, bit))
+        {
+            ReportA.Set(p.b, p.a, vb - va, forA);
+            Deliver(p.a, p.b, enter, false, ReportA);
+        }
+        if (HasHandler(p.b, bit))
+        {
+            ReportB.Set(p.a, p.b, va - vb, forB);
+            Deliver(p.b, p.a, enter, false, ReportB);
+        }
+    }
+
+    /// <summary>Whether the collider's object, or its rigid body's, has a behaviour for the message.</summary>
+    private static bool HasHandler(Collider self, int bit)
+    {
+        if (self.IsDestroyed) return false;
+        if ((self.gameObject.contactHandlers & bit) != 0) return true;
+        var rb = self.body?.rb;
+        return rb != null && (rb.gameObject.contactHandlers & bit) != 0;
     }
 
     private static Collision ReportA => S.ReportA;

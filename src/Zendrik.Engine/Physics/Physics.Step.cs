@@ -144,15 +144,14 @@ public static partial class Physics
 
     private static void WriteBack(PhysBody pb, JBody jb)
     {
-        var p = jb.Position;
-        var q = jb.Orientation;
+        ref var d = ref jb.Data;
+        var p = d.Position;
+        var q = d.Orientation;
         var tf = pb.tf;
         // the body's own pose written back is no move for it to pick up before the next step; only another body
         // on the same transform would need to hear of it
-        bool alone = tf.physicsBodies == pb && pb.nextOnTransform == null && !tf.physicsMoved;
-        if (alone) tf.physicsMoved = true;
-        tf.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W));
-        if (alone) tf.physicsMoved = false;
+        bool others = tf.physicsBodies != pb || pb.nextOnTransform != null;
+        tf.SetPoseFromPhysics(new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W), others);
         pb.version = tf.version;
     }
 

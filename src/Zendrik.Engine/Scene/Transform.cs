@@ -275,6 +275,31 @@ public class Transform : Component, IEnumerable<Transform>
         for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
+    /// <summary>
+    /// A pose the physics step wrote back, marked as <see cref="MarkDirty"/> marks a change, except that a move is
+    /// noted for the physics only when <paramref name="noteMove"/> (another body follows this transform too; the
+    /// writer's own body is where it was written from).
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector3 p, Quaternion r, bool noteMove)
+    {
+        if (_parent == null)
+        {
+            _localPosition = p;
+            _localRotation = Quaternion.Normalize(r);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(p);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * r);
+        }
+        if (meshRenderers != null) RenderChanges.NoteRenderersOn(this);
+        _dirty = true;
+        version++;
+        if (noteMove && physicsBodies != null && !physicsMoved) Physics.NoteMoved(this);
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
+    }
+
     private void Recompute()
     {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
