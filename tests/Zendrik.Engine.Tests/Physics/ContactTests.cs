@@ -357,4 +357,39 @@ public class ContactTests
     {
         protected override void OnTriggerEnter(Collider other) => Destroy(other.gameObject);
     }
+
+    private sealed class GivesALog : Behaviour
+    {
+        protected override void OnCollisionEnter(Collision c)
+        {
+            if (c.gameObject.GetComponent<ContactLog>() == null) c.gameObject.AddComponent<ContactLog>();
+        }
+    }
+
+    [Fact]
+    public void A_side_given_a_handler_by_the_other_sides_handler_hears_the_same_contact()
+    {
+        // the cube's report goes first (its collider was built first); the floor has no behaviour until the cube's
+        // handler gives it one, which must still hear this contact, and a later one too
+        var cube = new GameObject("cube");
+        cube.transform.position = new Vector3(0, 0.6f, 0);
+        cube.AddComponent<BoxCollider>();
+        cube.AddComponent<Rigidbody>();
+        cube.AddComponent<GivesALog>();
+        var floor = new GameObject("floor");
+        floor.transform.position = new Vector3(0, -5, 0);
+        floor.transform.localScale = new Vector3(10);
+        floor.AddComponent<BoxCollider>();
+        Build.Steps(60);
+        var log = floor.GetComponent<ContactLog>();
+        Assert.NotNull(log);
+        Assert.Equal(new[] { "cube" }, log!.collisionEnter);
+        Assert.Equal("cube", log.collisions[0].collider.name);
+        Assert.Single(log.collisions[0].contacts);
+
+        cube.GetComponent<Rigidbody>()!.position = new Vector3(0, 3, 0); // up and down again
+        Build.Steps(80);
+        Assert.Equal(new[] { "cube" }, log.collisionExit);
+        Assert.Equal(new[] { "cube", "cube" }, log.collisionEnter);
+    }
 }

@@ -119,6 +119,45 @@ public class LayerCollisionTests
         Assert.Equal(new[] { "tool" }, far.Log().triggerEnter);
     }
 
+    [Fact]
+    public void Overlapping_static_boxes_never_pair_and_a_box_meets_a_sphere_by_their_layers()
+    {
+        // a box keeps its rule on its shape for the broad phase; a sphere's comes from its body
+        Zendrik.Engine.Physics.IgnoreLayerCollision(A, B);
+        var walls = Enumerable.Range(0, 6).Select(i =>
+        {
+            var w = On(A, new GameObject($"wall{i}"));
+            w.transform.position = new Vector3(i * 0.3f, 0, 0);
+            w.AddComponent<BoxCollider>();
+            return w;
+        }).ToArray();
+        var ball = On(B, new GameObject("ball"));
+        ball.transform.position = new Vector3(2.4f, 0, 0); // over the last wall only
+        ball.AddComponent<SphereCollider>().isTrigger = true;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        var log = ball.AddComponent<ContactLog>();
+        Build.Steps(2);
+        Assert.Equal(0, BroadPhasePairs());
+        Assert.Empty(log.triggerEnter);
+
+        foreach (var w in walls) w.layer = 0; // the walls' rule is rebuilt with them: they meet the ball now
+        Build.Steps(2);
+        int pairs = BroadPhasePairs();
+        Assert.InRange(pairs, 1, 2); // the last wall, maybe the one before it by the tree's margin
+        Assert.Equal(new[] { "wall5" }, log.triggerEnter);
+
+        foreach (var w in walls) w.layer = A; // and ignore it again
+        Build.Steps(2);
+        Assert.Equal(0, BroadPhasePairs());
+        Assert.Empty(log.triggerExit); // left silently, as on any layer change
+        ball.layer = 0; // the ball's rule, from its body, meets them
+        Build.Steps(2);
+        Assert.Equal(pairs, BroadPhasePairs());
+        Assert.Equal(new[] { "wall5", "wall5" }, log.triggerEnter);
+    }
+
     [Theory]
     [InlineData(false)] // pairs found as the body arrives
     [InlineData(true)]  // pairs found while it moves through, its box re-inserted every step
