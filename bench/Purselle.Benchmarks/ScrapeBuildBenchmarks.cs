@@ -6,7 +6,7 @@ using Zendrik.ScrapeGame;
 
 namespace Purselle.Benchmarks;
 
-/// <summary>Building a bag of 3,000 cubes (60 × 50, front layer) over its base, as a level does at its start.</summary>
+/// <summary>Building a bag of 500, 3,000 or 12,000 cubes (its front layer, 25 × 20 to 120 × 100) over its base, as a level does at its start.</summary>
 [MemoryDiagnoser]
 [InvocationCount(1)] // one build per iteration, torn down after it
 public class ScrapeBuildBenchmarks
@@ -15,6 +15,9 @@ public class ScrapeBuildBenchmarks
     private ScrapeObject _template = null!;
     private ScrapeObject? _built;
 
+    [Params(500, 3000, 12000)]
+    public int Cubes { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -22,13 +25,15 @@ public class ScrapeBuildBenchmarks
         Tags.Define("CubeCollider", "ScrapBase");
         Layers.Define("ScrapCube");
         Layers.Define("ScrapBase");
+        // 6 : 5 fronts, as the 3,000-cube one always was
+        int w = Cubes switch { 500 => 25, 3000 => 60, _ => 120 }, h = Cubes / w;
         var cells = new List<VoxelCell>();
         for (int z = 0; z < 3; z++)
-            for (int y = 0; y < 50; y++)
-                for (int x = 0; x < 60; x++)
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
                     cells.Add(new VoxelCell(x, y, z, (x / 10 + y / 10) % 4));
         _model = new VoxelModel("bench", cells.ToArray(),
-            new[] { Color.red, Color.green, Color.blue, Color.white }, new Vector3Int(60, 50, 3));
+            new[] { Color.red, Color.green, Color.blue, Color.white }, new Vector3Int(w, h, 3));
 
         CubeShapes.Register();
         ScrapeObjectTemplate.Register();

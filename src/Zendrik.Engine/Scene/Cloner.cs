@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Zendrik.Engine;
@@ -17,6 +18,22 @@ internal static class Cloner
 {
     private static Dictionary<Type, FieldInfo[]> FieldPlans => S.FieldPlans;
     private static Dictionary<Type, bool> CopyByValue => S.CopyByValue;
+    private static Dictionary<Type, Compiled> CompiledPlans => S.CompiledPlans;
+    private static Stack<Dictionary<EngineObject, EngineObject>> SpareMaps => S.SpareMaps;
+
+    /// <summary>
+    /// Clones of a component type before its field copy and construction are compiled (reflection until then: a
+    /// type cloned a few times is not worth compiling, one cloned thousands of times, a bag's cubes, is).
+    /// </summary>
+    internal static int CompileAfter { get => S.CompileAfter; set => S.CompileAfter = value; }
+
+    // a component type's construction and field copy, compiled once it has been cloned often enough
+    private sealed class Compiled
+    {
+        public int clones;
+        public Func<Component>? create;
+        public Action<Component, Component, Dictionary<EngineObject, EngineObject>>? copy;
+    }
 
     internal static T Instantiate<T>(T original, Transform? parent, bool worldSpace, Vector3? position = null, Quaternion? rotation = null)
         where T : EngineObject
@@ -30,7 +47,8 @@ internal static class Cloner
             _ => throw new ArgumentException($"Cannot clone a {original.GetType().Name}; clone a scene object or a component."),
         };
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // a map from the pool: a bag builds thousands of clones in a row (a clone made while one is activated takes another)
+        var map = SpareMaps.Count > 0 ? SpareMaps.Pop() : new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         GameObject copy;
         using (World.TemplateScope())
         {
@@ -66,8 +84,15 @@ internal static class Cloner
             t.rotation = worldRot;
         }
 
+        var result = (T)map[original];
+        // a small map goes back (a big hierarchy's would only hold on to its room)
+        if (map.Count <= 64)
+        {
+            map.Clear();
+            SpareMaps.Push(map);
+        }
         if (targetScene != null) ActivateNew(copy);
-        return (T)map[original];
+        return result;
     }
 
     private static GameObject CreateShell(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
@@ -82,7 +107,7 @@ internal static class Cloner
         foreach (var c in src._components)
         {
             if (c is Transform || c.IsDestroyed) continue;
-            var clone = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var clone = Create(c.GetType());
             // the flag only: the clone is not attached yet, so no enable/disable message may run
             if (c is Behaviour sb && !sb.enabled) ((Behaviour)clone).SetEnabledWithoutNotify(false);
             go.AttachNew(clone, runLifecycle: false);
@@ -128,30 +153,116 @@ internal static class Cloner
         return plan;
     }
 
+    private static Compiled? CompiledFor(Type type)
+    {
+        if (!CompiledPlans.TryGetValue(type, out var c)) CompiledPlans[type] = c = new Compiled();
+        if (c.copy != null) return c;
+        if (++c.clones < CompileAfter) return null;
+        c.create = CompileCreate(type);
+        c.copy = CompileCopy(type);
+        return c;
+    }
+
+    private static Component Create(Type type)
+    {
+        var c = CompiledPlans.TryGetValue(type, out var compiled) ? compiled.create : null;
+        return c != null ? c() : (Component)Activator.CreateInstance(type, nonPublic: true)!;
+    }
+
+    private static Func<Component>? CompileCreate(Type type)
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor == null) return null; // reflection says why it cannot be made
+        var m = new DynamicMethod("Create" + type.Name, typeof(Component), Type.EmptyTypes, typeof(Cloner).Module, skipVisibility: true);
+        var il = m.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate<Func<Component>>();
+    }
+
+    /// <summary>
+    /// The plan's field copy as one compiled method: values and strings copied as they are, every other reference
+    /// through <see cref="Remap"/> (which is what the reflection copy does with them), readonly fields by reflection.
+    /// </summary>
+    private static Action<Component, Component, Dictionary<EngineObject, EngineObject>> CompileCopy(Type type)
+    {
+        var plan = PlanFor(type);
+        var m = new DynamicMethod("Copy" + type.Name, null, new[] { typeof(Component), typeof(Component), typeof(Dictionary<EngineObject, EngineObject>), typeof(FieldInfo[]) },
+            typeof(Cloner).Module, skipVisibility: true);
+        var remap = typeof(Cloner).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var one = typeof(Cloner).GetMethod(nameof(CopyField), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var il = m.GetILGenerator();
+        var s = il.DeclareLocal(type);
+        var d = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, d);
+        for (int i = 0; i < plan.Length; i++)
+        {
+            var f = plan[i];
+            if (f.IsInitOnly)
+            {
+                // CopyField(plan[i], src, dst, map)
+                il.Emit(OpCodes.Ldarg_3);
+                il.Emit(OpCodes.Ldc_I4, i);
+                il.Emit(OpCodes.Ldelem_Ref);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, one);
+                continue;
+            }
+            il.Emit(OpCodes.Ldloc, d);
+            il.Emit(OpCodes.Ldloc, s);
+            il.Emit(OpCodes.Ldfld, f);
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, remap);
+                il.Emit(OpCodes.Castclass, f.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        var copy = m.CreateDelegate<Action<Component, Component, Dictionary<EngineObject, EngineObject>, FieldInfo[]>>();
+        return (src, dst, map) => copy(src, dst, map, plan);
+    }
+
     private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var f in PlanFor(src.GetType()))
+        var compiled = CompiledFor(src.GetType());
+        if (compiled?.copy != null)
         {
-            var value = f.GetValue(src);
-            if (f.IsInitOnly && value != null && !f.FieldType.IsValueType)
-            {
-                // a readonly list or dictionary: refill the fresh instance's own collection
-                var own = f.GetValue(dst);
-                if (own is IList ownList && value is IList srcList && !ownList.IsFixedSize && !ReferenceEquals(own, value))
-                {
-                    ownList.Clear();
-                    foreach (var item in srcList) ownList.Add(Remap(item, map));
-                    continue;
-                }
-                if (own is IDictionary ownDict && value is IDictionary srcDict && !ReferenceEquals(own, value))
-                {
-                    ownDict.Clear();
-                    foreach (DictionaryEntry e in srcDict) ownDict[Remap(e.Key, map)!] = Remap(e.Value, map);
-                    continue;
-                }
-            }
-            f.SetValue(dst, Remap(value, map));
+            compiled.copy(src, dst, map);
+            return;
         }
+        foreach (var f in PlanFor(src.GetType())) CopyField(f, src, dst, map);
+    }
+
+    private static void CopyField(FieldInfo f, Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        var value = f.GetValue(src);
+        if (f.IsInitOnly && value != null && !f.FieldType.IsValueType)
+        {
+            // a readonly list or dictionary: refill the fresh instance's own collection
+            var own = f.GetValue(dst);
+            if (own is IList ownList && value is IList srcList && !ownList.IsFixedSize && !ReferenceEquals(own, value))
+            {
+                ownList.Clear();
+                foreach (var item in srcList) ownList.Add(Remap(item, map));
+                return;
+            }
+            if (own is IDictionary ownDict && value is IDictionary srcDict && !ReferenceEquals(own, value))
+            {
+                ownDict.Clear();
+                foreach (DictionaryEntry e in srcDict) ownDict[Remap(e.Key, map)!] = Remap(e.Value, map);
+                return;
+            }
+        }
+        f.SetValue(dst, Remap(value, map));
     }
 
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
@@ -241,5 +352,8 @@ internal static class Cloner
     {
         public readonly Dictionary<Type, FieldInfo[]> FieldPlans = new();
         public readonly Dictionary<Type, bool> CopyByValue = new();
+        public readonly Dictionary<Type, Compiled> CompiledPlans = new();
+        public readonly Stack<Dictionary<EngineObject, EngineObject>> SpareMaps = new();
+        public int CompileAfter = 32;
     }
 }

@@ -23,13 +23,52 @@ public sealed class Linker : Behaviour
     public void Hit() => hit = true;
 }
 
+public class CopyKindsBase : Behaviour
+{
+    private int _hidden = 3;
+    public int Hidden { get => _hidden; set => _hidden = value; }
+}
+
+[System.Serializable]
+public sealed class Settings
+{
+    public float gain = 1f;
+    public GameObject? target;
+}
+
+public enum Mode { Off, On, Both }
+
+/// <summary>A field of every kind the clone treats its own way.</summary>
+public sealed class CopyKinds : CopyKindsBase
+{
+    public readonly List<GameObject> readonlyList = new();
+    public readonly Dictionary<string, GameObject> readonlyMap = new();
+    public readonly int readonlyNumber = 5;
+    public Vector3 point;
+    public Vector3? maybe;
+    public Vector3? none;
+    public string? label;
+    public Mode mode;
+    public Settings settings = new();
+    public Material? asset;
+    public object? boxed;
+    public Vector3[] points = new Vector3[0];
+    public System.Action? callback;
+    public CopyKinds? other;
+    public bool hit;
+    public void Hit() => hit = true;
+}
+
 public class CloneAndSceneTests
 {
     public CloneAndSceneTests() => World.Reset();
 
-    [Fact]
-    public void CloneRemapsReferencesInsideTheHierarchyAndKeepsOutsideOnes()
+    [Theory]
+    [InlineData(int.MaxValue)] // copied field by field through reflection
+    [InlineData(1)]            // through the compiled copy a type gets once it is cloned often
+    public void CloneRemapsReferencesInsideTheHierarchyAndKeepsOutsideOnes(int compileAfter)
     {
+        Cloner.CompileAfter = compileAfter;
         var outsider = new GameObject("outside");
         var root = GameObject.CreateTemplate("Bag");
         var a = new GameObject("a", root.transform);
@@ -67,6 +106,63 @@ public class CloneAndSceneTests
         Assert.False(lb.hit);
         Assert.True(copy.activeInHierarchy);
         Assert.True(root.isTemplate && !copy.isTemplate);
+    }
+
+    [Fact]
+    public void A_type_cloned_often_is_copied_alike_before_and_after_its_copy_is_compiled()
+    {
+        Cloner.CompileAfter = 3;
+        var outsider = new GameObject("outside");
+        var asset = new Material { name = "shared" };
+        var root = GameObject.CreateTemplate("Bag");
+        var a = new GameObject("a", root.transform);
+        var b = new GameObject("b", root.transform);
+        var ka = a.AddComponent<CopyKinds>();
+        var kb = b.AddComponent<CopyKinds>();
+        ka.Hidden = 42;
+        ka.readonlyList.Add(b);
+        ka.readonlyList.Add(outsider);
+        ka.readonlyMap["b"] = b;
+        ka.point = new Vector3(1, 2, 3);
+        ka.maybe = new Vector3(4, 5, 6);
+        ka.label = "front";
+        ka.mode = Mode.Both;
+        ka.settings = new Settings { gain = 0.5f, target = b };
+        ka.asset = asset;
+        ka.boxed = new Vector3(7, 8, 9);
+        ka.points = new[] { new Vector3(1, 1, 1) };
+        ka.callback = kb.Hit;
+        ka.other = kb;
+
+        // the first copies by reflection, the later ones compiled: every one the same
+        for (int i = 0; i < 6; i++)
+        {
+            var copy = EngineObject.Instantiate(root);
+            var ca = copy.transform.GetChild(0).GetComponent<CopyKinds>()!;
+            var cb = copy.transform.GetChild(1).GetComponent<CopyKinds>()!;
+            Assert.Equal(42, ca.Hidden);
+            Assert.Equal(new object[] { cb.gameObject, outsider }, ca.readonlyList);
+            Assert.NotSame(ka.readonlyList, ca.readonlyList);
+            Assert.Same(cb.gameObject, ca.readonlyMap["b"]);
+            Assert.Equal(5, ca.readonlyNumber);
+            Assert.Equal(new Vector3(1, 2, 3), ca.point);
+            Assert.Equal(new Vector3(4, 5, 6), ca.maybe);
+            Assert.Null(ca.none);
+            Assert.Equal("front", ca.label);
+            Assert.Equal(Mode.Both, ca.mode);
+            Assert.NotSame(ka.settings, ca.settings);
+            Assert.Equal(0.5f, ca.settings.gain);
+            Assert.Same(cb.gameObject, ca.settings.target);
+            Assert.Same(asset, ca.asset);
+            Assert.Equal(new Vector3(7, 8, 9), ca.boxed);
+            Assert.NotSame(ka.points, ca.points);
+            Assert.Equal(ka.points, ca.points);
+            Assert.Same(cb, ca.other);
+            Assert.Null(cb.other);
+            ca.callback!();
+            Assert.True(cb.hit);
+            Assert.False(kb.hit);
+        }
     }
 
     [Fact]
