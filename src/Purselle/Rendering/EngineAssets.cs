@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Threading.Tasks;
 using Raylib_cs;
 using Zendrik.Engine;
 using Color = Zendrik.Engine.Color;
@@ -19,7 +20,7 @@ namespace Purselle.Rendering;
 /// </summary>
 internal sealed unsafe class EngineAssets : IDisposable
 {
-    private sealed class MeshEntry { public int Version; public HostMesh Mesh = null!; }
+    private sealed class MeshEntry { public int Version; public HostMesh Mesh = null!; public Task<HostMesh?>? Arranging; }
     private sealed class MaterialEntry { public int Version = -1; public int TextureVersion = -1; public HostMaterial Material = null!; }
     private sealed class TextureEntry { public int Version; public uint Id; public bool Owned; }
     private sealed class TargetEntry { public int Width, Height; public RenderTexture2D Target; }
@@ -27,17 +28,58 @@ internal sealed unsafe class EngineAssets : IDisposable
     private readonly List<TextureEntry> _textures = new();
     private readonly List<TargetEntry> _targets = new();
 
+    /// <summary>
+    /// The GPU-side copy of <paramref name="mesh"/>. A large mesh is sorted by facing and its flat faces joined on
+    /// a worker (tens of milliseconds for a big bag's body, which would stall the frame it first shows in); until
+    /// that is done it is drawn as it is, the same surface in more triangles.
+    /// </summary>
     public HostMesh? Mesh(EMesh? mesh)
     {
         if (mesh == null || mesh.vertexCount == 0) return null;
-        if (mesh.hostData is MeshEntry e && e.Version == mesh.version) return e.Mesh;
+        if (mesh.hostData is MeshEntry e && e.Version == mesh.version)
+        {
+            if (e.Arranging is { IsCompleted: true } done)
+            {
+                // a failed arrangement leaves the mesh drawn as it is, which is the same picture
+                e.Arranging = null;
+                if (done.IsCompletedSuccessfully && done.Result is { } arranged) { e.Mesh.Gpu?.Delete(); e.Mesh = arranged; }
+            }
+            return e.Mesh;
+        }
         if (mesh.hostData is MeshEntry old) old.Mesh.Gpu?.Delete();
-        var entry = new MeshEntry { Version = mesh.version, Mesh = Convert(mesh) };
+        var plain = Read(mesh);
+        var entry = new MeshEntry { Version = mesh.version, Mesh = plain };
+        if (NeedsArranging(plain))
+        {
+            // the worker sorts its own triangle lists; the arrays it only reads are shared with the mesh drawn meanwhile
+            var subs = Array.ConvertAll(plain.SubMeshes, t => (uint[])t.Clone());
+            entry.Arranging = Task.Run(() => Arrange(new HostMesh(plain.Positions, plain.Normals, plain.Uvs, subs, plain.Colors)));
+        }
         mesh.hostData = entry;
         return entry.Mesh;
     }
 
+    /// <summary>Waits until the worker has arranged <paramref name="mesh"/>, if it is at it (for tests).</summary>
+    public static void FinishArranging(EMesh mesh)
+    {
+        if (mesh.hostData is MeshEntry { Arranging: { } t }) t.Wait();
+    }
+
     public static HostMesh Convert(EMesh mesh)
+    {
+        var host = Read(mesh);
+        return Arrange(host) ?? host;
+    }
+
+    private static bool NeedsArranging(HostMesh host)
+    {
+        foreach (var sub in host.SubMeshes)
+            if (sub.Length / 3 >= Math.Min(FacingRanges.LargeSubMeshTriangles, FlatFaces.MinTriangles)) return true;
+        return false;
+    }
+
+    /// <summary>The mesh as the engine holds it, its triangles in their own order.</summary>
+    private static HostMesh Read(EMesh mesh)
     {
         var v = mesh.vertices;
         var subs = new uint[Math.Max(1, mesh.subMeshCount)][];
@@ -57,16 +99,24 @@ internal sealed unsafe class EngineAssets : IDisposable
             colors = new Vector4[v.Length];
             for (int i = 0; i < c.Length; i++) colors[i] = new Vector4(c[i].r, c[i].g, c[i].b, c[i].a);
         }
-        var host = new HostMesh(v, n, uv, subs, colors);
+        return new HostMesh(v, n, uv, subs, colors);
+    }
+
+    /// <summary>
+    /// A large mesh's triangles sorted by facing (in place) and its flat faces joined: the mesh to draw instead,
+    /// or null when there is nothing to gain.
+    /// </summary>
+    private static HostMesh? Arrange(HostMesh host)
+    {
         var facing = FacingRanges.ArrangeLarge(host);
         if (FlatFaces.Build(host) is { } flat)
         {
             // the joined faces' corners are added after the mesh's own vertices, which keep their place
             var flatUv = new Vector2[flat.Positions.Length];
             host.Uvs.CopyTo(flatUv, 0);
-            return new HostMesh(flat.Positions, flat.Normals, flatUv, subs, flat.Colors) { SubMeshFacing = facing, FlatSubMeshes = flat.SubMeshes };
+            return new HostMesh(flat.Positions, flat.Normals, flatUv, host.SubMeshes, flat.Colors) { SubMeshFacing = facing, FlatSubMeshes = flat.SubMeshes };
         }
-        return facing != null ? new HostMesh(v, n, uv, subs, colors) { SubMeshFacing = facing } : host;
+        return facing != null ? new HostMesh(host.Positions, host.Normals, host.Uvs, host.SubMeshes, host.Colors) { SubMeshFacing = facing } : null;
     }
 
     private static Vector3[] SmoothNormals(Vector3[] v, uint[][] subs)

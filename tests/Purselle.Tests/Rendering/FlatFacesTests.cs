@@ -20,7 +20,7 @@ public sealed class FlatFacesTests
     /// Sub-mesh 0: a wall of unit cubes with every face kept, coloured by <paramref name="colour"/> (null: no cube
     /// in that cell); sub-mesh 1: a row of three cubes, too few to join.
     /// </summary>
-    private static Mesh Wall(int w, int h, Func<int, int, Color?> colour, (int x, int y)[]? twice = null, bool triangleTwice = false)
+    internal static Mesh Wall(int w, int h, Func<int, int, Color?> colour, (int x, int y)[]? twice = null, bool triangleTwice = false)
     {
         var cube = Mesh.CreateCube();
         var cv = cube.vertices; var cn = cube.normals; var ct = cube.triangles;
