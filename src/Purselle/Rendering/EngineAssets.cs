@@ -21,7 +21,7 @@ namespace Purselle.Rendering;
 internal sealed unsafe class EngineAssets : IDisposable
 {
     private sealed class MeshEntry { public int Version; public HostMesh Mesh = null!; public Task<HostMesh?>? Arranging; }
-    private sealed class MaterialEntry { public int Version = -1; public int TextureVersion = -1; public HostMaterial Material = null!; }
+    private sealed class MaterialEntry { public int Version = -1; public int TextureVersion = -1; public ETexture? Texture; public HostMaterial Material = null!; }
     private sealed class TextureEntry { public int Version; public uint Id; public bool Owned; }
     private sealed class TargetEntry { public int Width, Height; public RenderTexture2D Target; }
 
@@ -139,6 +139,8 @@ internal sealed unsafe class EngineAssets : IDisposable
             e = new MaterialEntry { Material = new HostMaterial(material.name, material.color) };
             material.hostData = e;
         }
+        // unchanged (the usual case, thousands of times a frame): no property look-ups; a texture is set through the material, so its version covers which texture
+        if (e.Version == material.version && (e.Texture == null || (e.Texture.version == e.TextureVersion && e.Texture is not RenderTexture))) return e.Material;
         var tex = material.mainTexture;
         int texVersion = tex?.version ?? -1;
         if (e.Version != material.version || e.TextureVersion != texVersion || tex is RenderTexture)
@@ -146,9 +148,11 @@ internal sealed unsafe class EngineAssets : IDisposable
             e.Material.Color = material.color;
             e.Material.Transparent = material.transparent || material.color.a < 0.999f;
             e.Material.TextureId = tex == null ? 0 : Texture(tex).id;
+            e.Material.HasTexture = tex != null;
             e.Version = material.version;
             e.TextureVersion = texVersion;
         }
+        e.Texture = tex;
         return e.Material;
     }
 

@@ -20,6 +20,7 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
     private readonly FrameScene _offscreen = new();
     private readonly HashSet<Camera> _rendered = new();
     private readonly StaticBatches _static;
+    private readonly EyeFacingParts _eyeParts = new();
     private bool _batching = true;
 
     public EngineFrameSource() => _static = new StaticBatches(_assets);
@@ -38,6 +39,12 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
     public EngineAssets Assets => _assets;
 
     public StaticBatches Static => _static;
+
+    /// <summary>The moving box parts sent with only their sides toward the eye.</summary>
+    internal EyeFacingParts EyeParts => _eyeParts;
+
+    /// <summary>With chunks on, a box part drawn on its own is sent with only its sides toward the eye (on by default).</summary>
+    public bool TrimToEye { get; set; } = true;
 
     /// <summary>Cubes at rest merged into chunk meshes (on by default); off, every renderer is drawn on its own.</summary>
     public bool Batching
@@ -174,6 +181,8 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
         }
         // with chunks, only the renderers they do not draw are walked (a bag at rest is thousands fewer)
         var renderers = _batching ? _static.Loose : RenderSystem.MeshRenderers.AsSpan();
+        bool perspective = scene.Projection.M44 == 0 && scene.Projection.M34 != 0;
+        var eye = scene.CameraPosition;
         foreach (var r in renderers)
         {
             if (!r.isActiveAndEnabled || (mask & (1 << (r.layer & 31))) == 0) continue;
@@ -185,7 +194,11 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
             {
                 var mat = r.GetMaterialAt(Math.Min(s, r.materialCount - 1));
                 if (mat == null || (s >= r.materialCount && r.materialCount > 1)) continue;
-                scene.Meshes.Add(new MeshDraw { Mesh = mesh, SubMesh = s, Material = _assets.Material(mat), World = world, Tint = Color.white });
+                var host = _assets.Material(mat);
+                var drawn = mesh;
+                // a moving cube of an opaque box: only its sides toward the eye (the rest would be culled)
+                if (_batching && TrimToEye && perspective && mesh.SubMeshes.Length == 1 && !host.Transparent) drawn = _eyeParts.For(mesh, world, eye);
+                scene.Meshes.Add(new MeshDraw { Mesh = drawn, SubMesh = s, Material = host, World = world, Tint = Color.white });
             }
         }
         if (_batching) _static.AddDraws(scene.Meshes, mask);
@@ -336,6 +349,7 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
     public void Dispose()
     {
         _static.Clear();
+        _eyeParts.Clear();
         _assets.Dispose();
     }
 }

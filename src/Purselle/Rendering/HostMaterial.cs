@@ -10,4 +10,6 @@ public sealed class HostMaterial
     public Color Color { get; set; }
     public uint TextureId { get; set; }
     public bool Transparent { get; set; }
+    /// <summary>The engine material has a main texture (even one with no picture yet, whose id is 0).</summary>
+    public bool HasTexture { get; set; }
 }

@@ -304,12 +304,16 @@ internal sealed class StaticBatches
         bool same = m.StillFrames >= 0 && ReferenceEquals(parent, m.Parent) && ReferenceEquals(mesh, m.Mesh)
             && ReferenceEquals(mat, m.Material) && matVersion == m.MaterialVersion
             && lp == m.Position && lr == m.Rotation && ls == m.Scale && layer == m.Layer;
-        if (!same && m.Built && matVersion != m.MaterialVersion && Repaintable(m, parent, mesh, mat, lp, lr, ls, layer))
+        if (!same && m.Eligible && m.StillFrames >= 0 && matVersion != m.MaterialVersion && Repaintable(m, parent, mesh, mat, lp, lr, ls, layer))
         {
-            // only the colour changed (a paint, its flash): the chunk keeps the cube and takes the new colour in place
+            // only the colour changed (a paint, its flash): the chunk keeps the cube and takes the new colour in place;
+            // one not in its chunk's mesh now (leaning, waiting to join) keeps resting and takes it when baked or shown again
             m.MaterialVersion = matVersion;
-            Repaint(m);
-            Repaints++;
+            if (m.Built)
+            {
+                Repaint(m);
+                Repaints++;
+            }
             same = true;
         }
         if (!same)
@@ -549,9 +553,8 @@ internal sealed class StaticBatches
     {
         if (m.Parent == null || m.Mesh == null || m.Material == null) return false;
         if (m.Mesh.SubMeshes.Length != 1 || m.Mesh.Positions.Length > MaxPartVertices || m.Mesh.SubMeshes[0].Length == 0) return false;
-        if (m.Material.mainTexture != null) return false;
         var host = _assets.Material(m.Material);
-        if (host.Transparent || host.TextureId != 0) return false;
+        if (host.HasTexture || host.Transparent || host.TextureId != 0) return false;
         // a mirrored part would turn its faces inside out in the baked mesh
         if (LocalMatrix(m).GetDeterminant() <= 0) return false;
         var c = host.Color;
@@ -563,9 +566,9 @@ internal sealed class StaticBatches
     private bool Repaintable(Member m, Transform? parent, HostMesh? mesh, EMaterial? mat, Vector3 lp, Quaternion lr, Vector3 ls, int layer)
     {
         if (!ReferenceEquals(parent, m.Parent) || !ReferenceEquals(mesh, m.Mesh) || !ReferenceEquals(mat, m.Material)
-            || lp != m.Position || lr != m.Rotation || ls != m.Scale || layer != m.Layer || mat == null || mat.mainTexture != null) return false;
+            || lp != m.Position || lr != m.Rotation || ls != m.Scale || layer != m.Layer || mat == null) return false;
         var host = _assets.Material(mat);
-        if (host.Transparent || host.TextureId != 0) return false;
+        if (host.HasTexture || host.Transparent || host.TextureId != 0) return false;
         var c = host.Color;
         m.Color = new Vector4(c.r, c.g, c.b, c.a);
         return true;

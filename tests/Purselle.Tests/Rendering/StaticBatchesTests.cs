@@ -22,6 +22,8 @@ public sealed class StaticBatchesTests
     {
         World.Reset();
         Screen.SetSize(720, 1280);
+        // the cubes drawn on their own keep every side here, so their triangles compare with the chunks' as sets
+        _source.TrimToEye = false;
         var cam = new GameObject("Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(1.5f, 2f, -12f);
         cam.transform.LookAt(new Vector3(1.5f, 1f, 0));
@@ -65,11 +67,12 @@ public sealed class StaticBatchesTests
     private List<MeshDraw> Singles => _scene.Meshes.Where(d => !ReferenceEquals(d.Material, StaticBatches.ChunkMaterial)).ToList();
 
     /// <summary>Every drawn triangle as world-space corners (rounded) with its colour, so two ways of drawing can be compared as sets.</summary>
-    private List<string> Triangles(FrameScene? scene = null)
+    private List<string> Triangles(FrameScene? scene = null, Vector3? facing = null, bool singlesOnly = false)
     {
         var all = new List<string>();
         foreach (var d in (scene ?? _scene).Meshes)
         {
+            if (singlesOnly && ReferenceEquals(d.Material, StaticBatches.ChunkMaterial)) continue;
             var m = d.Mesh;
             var tris = m.SubMeshes[d.SubMesh];
             var c = d.Material.Color;
@@ -77,6 +80,13 @@ public sealed class StaticBatchesTests
             for (int t = 0; t < tris.Length; t += 3)
             {
                 if (tris[t] == tris[t + 1] && tris[t] == tris[t + 2]) continue; // blanked: draws nothing
+                if (facing is { } eye)
+                {
+                    // only what back-face culling keeps for that eye
+                    var a = Vector3.Transform(m.Positions[tris[t]], d.World);
+                    var g = Vector3.Cross(Vector3.Transform(m.Positions[tris[t + 1]], d.World) - a, Vector3.Transform(m.Positions[tris[t + 2]], d.World) - a);
+                    if (Vector3.Dot(g, eye - a) <= 0) continue;
+                }
                 var corners = new[] { tris[t], tris[t + 1], tris[t + 2] }
                     .Select(i => Vector3.Transform(m.Positions[i], d.World))
                     .Select(p => $"{p.X:0.000},{p.Y:0.000},{p.Z:0.000}").ToArray();
@@ -456,12 +466,17 @@ public sealed class StaticBatchesTests
         var (wall, cubes) = Wall(gapped);
         var other = new GameObject("Other");
         other.transform.position = new Vector3(-3f, 1f, 0.5f);
+        _source.TrimToEye = true;
         var plain = new EngineFrameSource { Batching = false };
         var reference = new FrameScene();
         void Same(string when)
         {
             plain.Collect(reference, 720, 1280, null!);
-            Assert.True(Triangles(reference).SequenceEqual(Triangles()), $"{change}, {when}: drawn {Triangles().Count} triangles, on their own {Triangles(reference).Count}");
+            // what reaches the screen: the triangles facing the eye (a moving cube is sent with only those)
+            var eye = Camera.main!.transform.position;
+            var drawn = Triangles(null, eye);
+            var own = Triangles(reference, eye);
+            Assert.True(own.SequenceEqual(drawn), $"{change}, {when}: drawn {drawn.Count} triangles toward the eye, on their own {own.Count}");
         }
         Frames(Settle);
         Assert.Equal(12, _source.Static.BatchedRenderers);
@@ -515,6 +530,98 @@ public sealed class StaticBatchesTests
         Assert.Equal(scans, _source.Static.FullScans);
         // at rest, a frame looks at no renderer at all
         Assert.Equal(0, _source.Static.Examined);
+    }
+
+    /// <summary>
+    /// A cube that stopped moving but keeps changing colour (the flash after a paint) goes back into its chunk
+    /// after the usual rest instead of waiting for the flash to end, and every frame shows its colour of that frame.
+    /// </summary>
+    [Fact]
+    public void A_cube_whose_colour_keeps_changing_after_it_moved_rejoins_its_chunk_on_time()
+    {
+        var (_, cubes) = Wall(Zendrik.CubeShapes.GappedCubeMesh(0.08f));
+        _source.TrimToEye = true;
+        var plain = new EngineFrameSource { Batching = false };
+        var reference = new FrameScene();
+        Frames(Settle);
+        var cube = cubes[5];
+        var mat = cube.GetComponent<MeshRenderer>()!.material!;
+        long builds = _source.Static.Rebuilds;
+        var home = cube.transform.localPosition;
+        cube.transform.localPosition = home + new Vector3(0, 0, -0.1f);
+        Frames(1);
+        cube.transform.localPosition = home;
+        for (int f = 0; f < 3 * StaticBatches.RestFrames; f++)
+        {
+            mat.color = new Color(0.1f + 0.04f * f, 0.9f, 0.2f, 1);
+            Frames(1);
+            plain.Collect(reference, 720, 1280, null!);
+            var eye = Camera.main!.transform.position;
+            Assert.Equal(Triangles(reference, eye), Triangles(null, eye));
+            if (f >= StaticBatches.RestFrames) Assert.Empty(Singles); // back in its chunk, repainted there each frame
+        }
+        Assert.Equal(builds, _source.Static.Rebuilds);
+    }
+
+    public static TheoryData<string, float, float, float, int> Eyes => new()
+    {
+        // where the eye is, relative to the cube's centre (in its parent's space), and how many sides face it
+        { "straight ahead", 0f, 0f, -6f, 1 },
+        { "over a corner", 3f, 2.5f, -6f, 3 },
+        { "along an edge", 0f, 4f, -6f, 2 },
+        { "behind", 0.2f, -0.1f, 7f, 1 },
+        { "inside", 0.1f, 0.05f, 0f, 6 },
+    };
+
+    /// <summary>
+    /// A box-shaped cube drawn on its own (it moved) is sent with exactly the triangles that back-face culling
+    /// would keep for the eye, and cubes seen alike share one mesh; a bevelled cube, a mirrored one and a
+    /// see-through one are sent whole.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Eyes))]
+    public void A_moving_box_is_sent_with_only_the_sides_culling_would_keep(string where, float x, float y, float z, int sides)
+    {
+        var (wall, cubes) = Wall(Zendrik.CubeShapes.GappedCubeMesh(0.08f));
+        Frames(Settle);
+        var cube = cubes[5];
+        cube.transform.localPosition += new Vector3(0, 0, -0.2f);
+        cubes[10].transform.localPosition += new Vector3(0, 0, -0.2f);
+        var cam = Camera.main!.transform;
+        cam.position = cube.transform.position + Vector3.TransformNormal(new Vector3(x, y, z), wall.transform.localToWorldMatrix);
+        cam.LookAt(cube.transform.position);
+        _source.TrimToEye = true;
+        Frames(1);
+        var drawn = Assert.Single(Singles, d => d.World == cube.transform.localToWorldMatrix);
+        Assert.Equal(2 * sides, drawn.Mesh.SubMeshes[0].Length / 3);
+        var trimmed = Triangles(null, null, singlesOnly: true);
+        _source.TrimToEye = false;
+        _source.Collect(_scene, 720, 1280, null!);
+        var toward = Triangles(null, cam.position, singlesOnly: true);
+        if (sides < 6) Assert.Equal(toward, trimmed); // both moving cubes: every triangle culling keeps, and only those
+        else Assert.Empty(toward.Except(trimmed)); // from inside nothing faces the eye: sent whole
+        _source.TrimToEye = true;
+        _source.Collect(_scene, 720, 1280, null!);
+        // seen from the same sides, the two cubes share one mesh, so they stay one instanced draw
+        if (where == "over a corner") Assert.Same(Singles[0].Mesh, Singles[1].Mesh);
+
+        // sent whole: a bevelled cube, a cube under a mirrored parent, a see-through cube
+        var bevelled = cubes[10].GetComponent<MeshFilter>()!;
+        bevelled.sharedMesh = Zendrik.CubeShapes.BevelledCubeMesh(Zendrik.CubeShapes.Bevel);
+        Frames(1);
+        Assert.Contains(Singles, d => d.Mesh.SubMeshes[0].Length / 3 > 12);
+        var mirror = new GameObject("Mirror");
+        mirror.transform.position = wall.transform.position;
+        mirror.transform.localScale = new Vector3(-1, 1, 1);
+        cube.transform.SetParent(mirror.transform, false);
+        Frames(1);
+        var single = Assert.Single(Singles, d => d.World == cube.transform.localToWorldMatrix);
+        Assert.Equal(12, single.Mesh.SubMeshes[0].Length / 3);
+        cube.transform.SetParent(wall.transform, false);
+        cube.GetComponent<MeshRenderer>()!.sharedMaterial = new Material { color = new Color(1, 1, 1, 0.5f), transparent = true };
+        Frames(1);
+        single = Assert.Single(Singles, d => d.World == cube.transform.localToWorldMatrix);
+        Assert.Equal(12, single.Mesh.SubMeshes[0].Length / 3);
     }
 
     /// <summary>Triangles a chunk draws: blanked ones (all corners one vertex) show nothing.</summary>
