@@ -273,6 +273,34 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void Game_code_moving_a_dynamic_body_s_transform_places_it_whether_it_falls_or_sleeps()
+    {
+        // the step writes every moving body's pose back to its transform; that is no move of the game's, but a
+        // move the game makes between steps is, for a falling body and for one asleep on the floor
+        Build.Cube("floor", new Vector3(0, -5, 0), 10f);
+        var resting = Build.Cube("resting", new Vector3(3, 0.6f, 0), 1f, kinematic: false);
+        var falling = Build.Cube("falling", new Vector3(-3, 0.6f, 0), 1f, kinematic: false);
+        Build.Steps(150);
+        Assert.True(resting.Body().IsSleeping() && falling.Body().IsSleeping());
+
+        resting.transform.position = new Vector3(3, 0.5f, 2);
+        falling.transform.position = new Vector3(-3, 20, 0);
+        Build.Steps(1);
+        Assert.InRange(resting.Body().position.Z, 1.99f, 2.01f); // placed there (and woken, it settles)
+        Assert.InRange(resting.transform.position.Z, 1.99f, 2.01f);
+        Assert.False(falling.Body().IsSleeping());
+        Build.Steps(10); // falling, written back every step
+        float y = falling.transform.position.Y;
+        Assert.InRange(y, 17f, 19.9f);
+
+        falling.transform.position = new Vector3(-1, y, 0);
+        Build.Steps(1);
+        Assert.InRange(falling.transform.position.X, -1.01f, -0.99f);
+        Assert.True(falling.transform.position.Y < y);
+        Assert.InRange(resting.transform.position.Z, 1.99f, 2.01f);
+    }
+
+    [Fact]
     public void Bodies_below_the_world_floor_leave_the_simulation_and_come_back_when_placed()
     {
         P.worldFloorY = -5f;
