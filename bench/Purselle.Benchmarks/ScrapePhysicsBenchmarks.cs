@@ -36,7 +36,8 @@ namespace Purselle.Benchmarks;
 /// bodies: one query of its tree per step with the tool's box swept over the move, each cube whose box meets it
 /// reported once when it begins to touch and once when it stops. In the knock-off a cube is let go (the same
 /// push and spin) when Jitter2 begins a contact with it or, after the step, when the same query found it, and
-/// leaves the broad phase (its shape taken off). That is the least plain Jitter2 needs to do what the game does.
+/// leaves the broad phase (its shape taken off); a falling body leaves the world where the game has it leave.
+/// That is the least plain Jitter2 needs to do what the game does.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(ScrapePhysicsConfig))]
@@ -88,6 +89,7 @@ public class ScrapePhysicsBenchmarks
     public void SetupEngine()
     {
         Size();
+        _cubes.Clear();
         World.Reset(1);
         GameSetup.Install();
         int cubeLayer = LayerMask.NameToLayer("ScrapCube");
@@ -106,6 +108,7 @@ public class ScrapePhysicsBenchmarks
                 rb.mass = Zendrik.CubeShapes.CubeMass;
                 rb.drag = Zendrik.CubeShapes.CubeDrag;
                 rb.angularDrag = 1f;
+                _cubes.Add(rb);
             }
         var tool = new GameObject("ToolBody");
         tool.transform.position = ToolPath(0);
@@ -141,7 +144,14 @@ public class ScrapePhysicsBenchmarks
     }
 
     [IterationCleanup(Target = nameof(Engine))]
-    public void CleanupEngine() => World.Reset();
+    public void CleanupEngine()
+    {
+        foreach (var rb in _cubes) if (rb.isOutOfWorld) EngineFallen++;
+        _cubes.Clear();
+        World.Reset();
+    }
+
+    private readonly List<Rigidbody> _cubes = new();
 
     /// <summary>Cubes of the bag never pair with each other; the tool meets them.</summary>
     private static bool Meets(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
@@ -223,10 +233,10 @@ public class ScrapePhysicsBenchmarks
         // a loose cube meets nothing any more: out of the broad phase, as the engine does after the step
         foreach (var b in _letGo) b.ClearShapes(MassInertiaUpdateMode.Preserve);
         _letGo.Clear();
-        // what the engine does with fallen bodies
+        // what the engine does with fallen bodies, at the height where the game has them leave
         var bodies = w.RigidBodies;
         for (int i = bodies.ActiveCount - 1; i >= 0; i--)
-            if (bodies[i].Position.Y < -50f) w.Remove(bodies[i]);
+            if (bodies[i].Position.Y < GameSetup.OutOfSightY) { w.Remove(bodies[i]); JitterFallen++; }
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
@@ -254,7 +264,7 @@ public class ScrapePhysicsBenchmarks
     private HashSet<RigidBody> _touching = new(), _touchingNow = new();
     private readonly Action<RigidBody> _onEnter = _ => { }, _onExit = _ => { };
     /// <summary>Cubes each side saw the tool begin to touch, or let go, so a check can compare the two.</summary>
-    public int EngineEnters, JitterEnters, JitterExits, EngineLetGo, JitterLetGo;
+    public int EngineEnters, JitterEnters, JitterExits, EngineLetGo, JitterLetGo, EngineFallen, JitterFallen;
 
     private struct SweptSink : ISink<IDynamicTreeProxy>
     {
