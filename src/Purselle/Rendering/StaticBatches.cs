@@ -132,6 +132,10 @@ internal sealed class StaticBatches
         public bool Registered;
         /// <summary>Its slot in the list of renderers drawn on their own (−1: not there), in the list looked at every frame (−1: settled).</summary>
         public int LooseIndex = -1, ActiveIndex = -1;
+        /// <summary>Frames in which the engine noted a change of its placement, parent, mesh or layer, or of its material's colour.</summary>
+        public int MovedFrame = int.MinValue, RepaintedFrame = int.MinValue;
+        /// <summary>It moved since it was last read (it was moving, so only its rest was started over).</summary>
+        public bool Stale;
         /// <summary>The engine mesh it was last seen with, and its slots in the lists of users of that mesh and of its material.</summary>
         public EMesh? EngineMesh;
         public int MeshUserIndex = -1, MaterialUserIndex = -1;
@@ -254,21 +258,33 @@ internal sealed class StaticBatches
                     continue;
                 }
                 if (m == null) r.hostData = m = new Member { Renderer = r, StillFrames = -1 };
+                m.MovedFrame = frame;
                 Activate(m);
             }
             var materials = RenderChanges.Materials;
             for (int i = 0; i < materials.Count; i++)
-                if (_materialUsers.TryGetValue(materials[i], out var users)) foreach (var m in users) Activate(m);
+                if (_materialUsers.TryGetValue(materials[i], out var users)) foreach (var m in users) { m.RepaintedFrame = frame; Activate(m); }
             var meshes = RenderChanges.Meshes;
             for (int i = 0; i < meshes.Count; i++)
-                if (_meshUsers.TryGetValue(meshes[i], out var users)) foreach (var m in users) Activate(m);
+                if (_meshUsers.TryGetValue(meshes[i], out var users)) foreach (var m in users) { m.MovedFrame = frame; Activate(m); }
             RenderChanges.Clear();
             for (int i = 0; i < _active.Count; i++)
             {
                 var m = _active[i];
                 m.SeenFrame = frame;
-                Examine(m.Renderer, m);
-                examined++;
+                if (m.MovedFrame == frame && m.StillFrames >= 0 && m.StillFrames < RestFrames && !m.Built)
+                {
+                    // still moving (and out of its chunk already): its rest starts over; what it moved to is read once it stops
+                    m.StillFrames = 0;
+                    m.Stale = true;
+                }
+                else if (m.MovedFrame == frame || m.RepaintedFrame == frame || m.Stale)
+                {
+                    Examine(m.Renderer, m, stillNow: m.Stale && m.MovedFrame != frame);
+                    examined++;
+                }
+                // nothing noted: nothing changed, it rests one frame more
+                else Rested(m);
             }
         }
         _generation = RenderChanges.Generation;
@@ -283,8 +299,10 @@ internal sealed class StaticBatches
     }
 
     /// <summary>Compares a renderer with what was last seen of it and moves it in or out of its chunk.</summary>
-    private void Examine(MeshRenderer r, Member m)
+    // stillNow: it changed in an earlier frame and was not read then (it was moving), and is unchanged in this one
+    private void Examine(MeshRenderer r, Member m, bool stillNow = false)
     {
+        m.Stale = false;
         if (!m.Registered)
         {
             m.Registered = true;
@@ -322,10 +340,22 @@ internal sealed class StaticBatches
             if (!ReferenceEquals(mat, m.Material)) IndexMaterial(m, mat);
             m.Parent = parent; m.Mesh = mesh; m.Material = mat; m.MaterialVersion = matVersion;
             m.Position = lp; m.Rotation = lr; m.Scale = ls; m.Layer = layer;
-            m.StillFrames = 0;
+            m.StillFrames = stillNow ? 1 : 0;
             m.Eligible = Eligible(r, m);
         }
         else if (m.StillFrames < RestFrames) m.StillFrames++;
+        Settle(m);
+    }
+
+    /// <summary>A frame in which nothing of the renderer changed (nothing was noted for it).</summary>
+    private void Rested(Member m)
+    {
+        if (m.StillFrames < RestFrames) m.StillFrames++;
+        Settle(m);
+    }
+
+    private void Settle(Member m)
+    {
         if (m.Away && m.StillFrames >= RestFrames)
         {
             // at rest again: back in its old place (the usual end of a lean) shows its triangles again; anywhere else it moves chunk

@@ -563,6 +563,52 @@ public sealed class StaticBatchesTests
         Assert.Equal(builds, _source.Static.Rebuilds);
     }
 
+    /// <summary>
+    /// Cubes moving for many frames in a row (a lean there and back, a fall with a repaint and a new parent on
+    /// the way) are drawn where they are in every frame, and each rejoins a chunk where it stops: the one back
+    /// home without a rebuild.
+    /// </summary>
+    [Fact]
+    public void Cubes_moving_for_many_frames_show_where_they_are_each_frame_and_rejoin_where_they_stop()
+    {
+        var (wall, cubes) = Wall(Zendrik.CubeShapes.GappedCubeMesh(0.08f));
+        var other = new GameObject("Other");
+        other.transform.position = new Vector3(-3f, 1f, 0.5f);
+        _source.TrimToEye = true;
+        var plain = new EngineFrameSource { Batching = false };
+        var reference = new FrameScene();
+        void Same(string when)
+        {
+            plain.Collect(reference, 720, 1280, null!);
+            var eye = Camera.main!.transform.position;
+            Assert.True(Triangles(reference, eye).SequenceEqual(Triangles(null, eye)), when);
+        }
+        Frames(Settle);
+        long builds = _source.Static.Rebuilds;
+        var leaner = cubes[5].transform;
+        var faller = cubes[2].transform;
+        var home = leaner.localPosition;
+        for (int f = 1; f <= 20; f++)
+        {
+            // a lean out and back in 10 frames; a fall on every other frame (as a physics step at a high frame rate)
+            leaner.localPosition = home + new Vector3(0, 0, -0.03f * (f <= 10 ? MathF.Min(f, 10 - f) : 0));
+            if (f % 2 == 0) faller.localPosition += new Vector3(0.05f, -0.2f, 0);
+            if (f == 8) faller.GetComponent<MeshRenderer>()!.sharedMaterial!.color = Color.white;
+            if (f == 12) faller.SetParent(other.transform, true);
+            Frames(1);
+            Same($"frame {f}");
+        }
+        Frames(StaticBatches.RestFrames + 1);
+        Same("at rest");
+        // the leaner is back in its old place in its chunk's mesh, shown again without a rebuild
+        Assert.True(StaticBatches.DrawnByChunk(leaner.GetComponent<MeshRenderer>()!));
+        Frames(Settle);
+        Same("rejoined");
+        Assert.Empty(Singles);
+        Assert.Equal(2, Chunks.Count); // the wall's and the one under its new parent
+        Assert.Equal(builds + 2, _source.Static.Rebuilds); // the wall's without the faller, the faller's new chunk
+    }
+
     public static TheoryData<string, float, float, float, int> Eyes => new()
     {
         // where the eye is, relative to the cube's centre (in its parent's space), and how many sides face it
