@@ -33,6 +33,8 @@ internal sealed class EyeFacingParts
     }
 
     private readonly Dictionary<HostMesh, Sides?> _sides = new(ReferenceEqualityComparer.Instance);
+    private HostMesh? _lastMesh;
+    private Sides? _lastSides;
 
     /// <summary>Parts drawn with fewer triangles than their mesh has, since the last <see cref="Clear"/> (for tests).</summary>
     public long Trimmed { get; private set; }
@@ -44,7 +46,15 @@ internal sealed class EyeFacingParts
     /// </summary>
     public HostMesh For(HostMesh mesh, in Matrix4x4 world, Vector3 eye)
     {
-        if (!_sides.TryGetValue(mesh, out var sides)) _sides[mesh] = sides = Measure(mesh);
+        // the cubes drawn on their own mostly share one mesh
+        Sides? sides;
+        if (ReferenceEquals(mesh, _lastMesh)) sides = _lastSides;
+        else
+        {
+            if (!_sides.TryGetValue(mesh, out sides)) _sides[mesh] = sides = Measure(mesh);
+            _lastMesh = mesh;
+            _lastSides = sides;
+        }
         if (sides == null || world.GetDeterminant() <= 0 || !Matrix4x4.Invert(world, out var toMesh)) return mesh;
         // under a positive-determinant affine map the side of a plane the eye is on is the same in the part's space
         var local = Vector3.Transform(eye, toMesh);
@@ -67,6 +77,8 @@ internal sealed class EyeFacingParts
             if (s != null)
                 foreach (var v in s.Variants) v?.Gpu?.Delete();
         _sides.Clear();
+        _lastMesh = null;
+        _lastSides = null;
         Trimmed = 0;
     }
 
