@@ -30,6 +30,14 @@ internal sealed class StaticBatches
     /// </summary>
     public const int JoinIntervalFrames = 30;
 
+    /// <summary>
+    /// At most this many chunks are rebuilt in one frame: a bag whose thousands of cubes come to rest together
+    /// (the end of its entry) would otherwise rebuild every chunk in one frame (80 chunks took 100 ms); the others
+    /// follow in the next frames, their cubes drawn on their own meanwhile. A rebuilt chunk waits
+    /// <see cref="JoinIntervalFrames"/> before its next rebuild, so every chunk gets its turn.
+    /// </summary>
+    public const int MaxRebuildsPerFrame = 3;
+
     /// <summary>Larger meshes are drawn on their own; batching is for the many small parts of an object.</summary>
     public const int MaxPartVertices = 1024;
 
@@ -462,6 +470,7 @@ internal sealed class StaticBatches
     private void SyncChunks(int frame, bool full)
     {
         if (!_anyGroup) return;
+        int rebuilt = 0;
         int chunks = 0, hidden = 0, coarse = 0, joinedChunks = 0;
         bool joinedOne = false;
         foreach (var (parent, group) in _groups)
@@ -492,7 +501,11 @@ internal sealed class StaticBatches
                     _deadChunks.Add(key);
                     continue;
                 }
-                if (chunk.Pending && frame - chunk.BuiltFrame >= JoinIntervalFrames) Rebuild(chunk, frame);
+                if (chunk.Pending && frame - chunk.BuiltFrame >= JoinIntervalFrames && rebuilt < MaxRebuildsPerFrame)
+                {
+                    Rebuild(chunk, frame);
+                    rebuilt++;
+                }
                 if (!JoinQuiet || !chunk.Coarse) Touch(chunk);
                 else if (chunk.Quiet < QuietFrames) chunk.Quiet++;
                 else if (chunk.Joined == null && !chunk.JoinTried && chunk.Mesh != null && !joinedOne)

@@ -609,6 +609,45 @@ public sealed class StaticBatchesTests
         Assert.Equal(builds + 2, _source.Static.Rebuilds); // the wall's without the faller, the faller's new chunk
     }
 
+    /// <summary>
+    /// Cubes of many chunks coming to rest in the same frame (a bag's entry ending) are merged a few chunks a
+    /// frame, not all in one long frame; the rest are drawn on their own until their chunk's turn, and every
+    /// frame shows the same picture.
+    /// </summary>
+    [Fact]
+    public void Many_chunks_coming_to_rest_together_are_rebuilt_a_few_a_frame_and_every_cube_shows_meanwhile()
+    {
+        var mesh = Zendrik.CubeShapes.GappedCubeMesh(0.08f);
+        var parent = new GameObject("Long wall");
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 7 * (int)StaticBatches.ChunkCells; x++)
+            {
+                var cube = new GameObject("Cube", parent.transform);
+                cube.transform.localPosition = new Vector3(x * 0.1f, y * 0.1f, 0);
+                cube.transform.localScale = new Vector3(0.1f);
+                cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+                cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Colours[x % 3] };
+            }
+        var cam = Camera.main!.transform;
+        cam.position = new Vector3(5.6f, 0.1f, -14f);
+        cam.LookAt(new Vector3(5.6f, 0.1f, 0));
+        _source.TrimToEye = true;
+        var plain = new EngineFrameSource { Batching = false };
+        var reference = new FrameScene();
+        long builds = _source.Static.Rebuilds;
+        for (int f = 0; f < StaticBatches.RestFrames + 5; f++)
+        {
+            Frames(1);
+            Assert.InRange(_source.Static.Rebuilds - builds, 0, StaticBatches.MaxRebuildsPerFrame);
+            builds = _source.Static.Rebuilds;
+            plain.Collect(reference, 720, 1280, null!);
+            Assert.Equal(Triangles(reference, cam.position), Triangles(null, cam.position));
+        }
+        Assert.InRange(_source.Static.ChunkCount, 2 * StaticBatches.MaxRebuildsPerFrame + 1, 20); // more than two frames' worth
+        Assert.Equal(7 * 2 * (int)StaticBatches.ChunkCells, _source.Static.BatchedRenderers);
+        Assert.Empty(Singles);
+    }
+
     public static TheoryData<string, float, float, float, int> Eyes => new()
     {
         // where the eye is, relative to the cube's centre (in its parent's space), and how many sides face it
