@@ -32,11 +32,11 @@ internal sealed class StaticBatches
 
     /// <summary>
     /// At most this many chunks are rebuilt in one frame: a bag whose thousands of cubes come to rest together
-    /// (the end of its entry) would otherwise rebuild every chunk in one frame (80 chunks took 100 ms); the others
+    /// (the end of its entry) would otherwise rebuild every chunk in one frame (80 chunks took 100 ms; one takes about 1.3 ms); the others
     /// follow in the next frames, their cubes drawn on their own meanwhile. A rebuilt chunk waits
     /// <see cref="JoinIntervalFrames"/> before its next rebuild, so every chunk gets its turn.
     /// </summary>
-    public const int MaxRebuildsPerFrame = 3;
+    public const int MaxRebuildsPerFrame = 6;
 
     /// <summary>Larger meshes are drawn on their own; batching is for the many small parts of an object.</summary>
     public const int MaxPartVertices = 1024;
@@ -200,6 +200,8 @@ internal sealed class StaticBatches
         /// <summary>Per triangle of the mesh (in drawing order): its part's build index and side (−1 for none), and its corners.</summary>
         public int[] SlotMember = [];
         public sbyte[] SlotFace = [];
+        /// <summary>Per build index, the slots a change of that part touches (its own, and its neighbours' faces pressed against it): AffectedSlots[AffectedStart[bi] .. AffectedStart[bi + 1]].</summary>
+        public int[] AffectedStart = [], AffectedSlots = [];
         public uint[] FullIndices = [];
         public HostMesh?[] BuiltMeshes = [];
     }
@@ -729,14 +731,11 @@ internal sealed class StaticBatches
         if (mesh == null) return;
         var idx = mesh.SubMeshes[0];
         int first = int.MaxValue, end = -1;
-        for (int slot = 0; slot < chunk.SlotMember.Length; slot++)
+        // only the part's own slots and its neighbours' faces pressed against it (a scan of the whole chunk per part
+        // cost 20 ms when a whole bag's cubes moved at once)
+        for (int k = chunk.AffectedStart[bi], kEnd = chunk.AffectedStart[bi + 1]; k < kEnd; k++)
         {
-            int sm = chunk.SlotMember[slot];
-            bool affected = sm == bi;
-            int face = chunk.SlotFace[slot];
-            // a neighbour's face that presses against this part
-            if (!affected && face >= 0 && chunk.Neighbour[sm * 6 + face] == bi) affected = true;
-            if (!affected) continue;
+            int slot = chunk.AffectedSlots[k];
             bool visible = Visible(chunk, slot);
             uint a = visible ? chunk.FullIndices[3 * slot] : 0, b = visible ? chunk.FullIndices[3 * slot + 1] : 0, c = visible ? chunk.FullIndices[3 * slot + 2] : 0;
             if (idx[3 * slot] == a && idx[3 * slot + 1] == b && idx[3 * slot + 2] == c) continue;
@@ -745,6 +744,29 @@ internal sealed class StaticBatches
             end = slot + 1;
         }
         if (end > first) mesh.IndicesChanged(3 * first, 3 * end);
+    }
+
+    /// <summary>Lists, per part, the slots that showing or blanking it touches, in slot order.</summary>
+    private static void Affected(Chunk chunk, int n, int nt)
+    {
+        var start = new int[n + 1];
+        for (int slot = 0; slot < nt; slot++)
+        {
+            int sm = chunk.SlotMember[slot], face = chunk.SlotFace[slot];
+            start[sm + 1]++;
+            if (face >= 0 && chunk.Neighbour[sm * 6 + face] is int nb and >= 0) start[nb + 1]++;
+        }
+        for (int i = 0; i < n; i++) start[i + 1] += start[i];
+        var slots = new int[start[n]];
+        var fill = (int[])start.Clone();
+        for (int slot = 0; slot < nt; slot++)
+        {
+            int sm = chunk.SlotMember[slot], face = chunk.SlotFace[slot];
+            slots[fill[sm]++] = slot;
+            if (face >= 0 && chunk.Neighbour[sm * 6 + face] is int nb and >= 0) slots[fill[nb]++] = slot;
+        }
+        chunk.AffectedStart = start;
+        chunk.AffectedSlots = slots;
     }
 
     private static bool Visible(Chunk chunk, int slot)
@@ -764,6 +786,8 @@ internal sealed class StaticBatches
         return cell > 1e-6f ? cell : 1f;
     }
 
+    // optimised from the first call: a bag's first chunks are built while the code would still run unoptimised (8 ms a chunk instead of 1.3)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(Chunk chunk, int frame)
     {
         Rebuilds++;
@@ -907,6 +931,8 @@ internal sealed class StaticBatches
             chunk.SlotMember = [];
             chunk.SlotFace = [];
             chunk.FullIndices = [];
+            chunk.AffectedStart = new int[n + 1];
+            chunk.AffectedSlots = [];
             return;
         }
         var full = new uint[3 * nt];
@@ -919,6 +945,7 @@ internal sealed class StaticBatches
             chunk.SlotMember[slot] = _triMember[_order[slot]];
             chunk.SlotFace[slot] = _triFace[_order[slot]];
         }
+        Affected(chunk, n, nt);
         var idx = (uint[])full.Clone();
         for (int slot = 0; slot < nt; slot++)
             if (!Visible(chunk, slot)) idx[3 * slot] = idx[3 * slot + 1] = idx[3 * slot + 2] = 0;

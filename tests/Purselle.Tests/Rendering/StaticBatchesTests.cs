@@ -610,7 +610,7 @@ public sealed class StaticBatchesTests
     }
 
     /// <summary>
-    /// Cubes of many chunks coming to rest in the same frame (a bag's entry ending) are merged a few chunks a
+    /// Cubes of more chunks than a frame rebuilds coming to rest in the same frame (a bag's entry ending) are merged a few chunks a
     /// frame, not all in one long frame; the rest are drawn on their own until their chunk's turn, and every
     /// frame shows the same picture.
     /// </summary>
@@ -643,7 +643,7 @@ public sealed class StaticBatchesTests
             plain.Collect(reference, 720, 1280, null!);
             Assert.Equal(Triangles(reference, cam.position), Triangles(null, cam.position));
         }
-        Assert.InRange(_source.Static.ChunkCount, 2 * StaticBatches.MaxRebuildsPerFrame + 1, 20); // more than two frames' worth
+        Assert.InRange(_source.Static.ChunkCount, StaticBatches.MaxRebuildsPerFrame + 1, 20); // more than one frame's worth
         Assert.Equal(7 * 2 * (int)StaticBatches.ChunkCells, _source.Static.BatchedRenderers);
         Assert.Empty(Singles);
     }
