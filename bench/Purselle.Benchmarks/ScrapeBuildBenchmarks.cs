@@ -13,6 +13,7 @@ public class ScrapeBuildBenchmarks
 {
     private VoxelModel _model = null!;
     private ScrapeObject _template = null!;
+    private GameplayAssets _assets = null!;
     private ScrapeObject? _built;
 
     [Params(500, 3000, 12000)]
@@ -42,6 +43,8 @@ public class ScrapeBuildBenchmarks
         go.SetActive(false);
         var assets = go.AddComponent<GameplayAssets>();
         ScrapeObjectTemplate.FillAssets(assets, new[] { _model }, ScrapeObjectTemplate.CreateSizeReference(null));
+        assets.ChooseCubeShape();
+        _assets = assets;
         go.AddComponent<ScrapeDesignGameController>().enabled = false;
         go.SetActive(true);
         _template = assets.scrapeObject!;
@@ -52,6 +55,7 @@ public class ScrapeBuildBenchmarks
     public int Build()
     {
         _built = EngineObject.Instantiate(_template);
+        _built.gameplayAssets = _assets;
         _built.Create(_model);
         return _built.ScrapeVoxel.TotalCubes;
     }
