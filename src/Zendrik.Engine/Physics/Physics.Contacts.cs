@@ -427,7 +427,7 @@ public static partial class Physics
         if (self.IsDestroyed) return false;
         if ((self.gameObject.contactHandlers & bit) != 0) return true;
         var rb = self.body?.rb;
-        return rb != null && (rb.gameObject.contactHandlers & bit) != 0;
+        return rb != null && !rb.IsDestroyed && (rb.gameObject.contactHandlers & bit) != 0;
     }
 
     private static Collision ReportA => S.ReportA;
