@@ -289,8 +289,9 @@ public class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            _localPosition = _parent.InverseTransformPoint(p);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * r);
+            var inverse = _parent.InverseOfPose();
+            _localPosition = Vector3.Transform(p, inverse.WorldToLocal);
+            _localRotation = Quaternion.Normalize(inverse.Rotation * r);
         }
         if (meshRenderers != null) RenderChanges.NoteRenderersOn(this);
         _dirty = true;
@@ -298,6 +299,34 @@ public class Transform : Component, IEnumerable<Transform>
         if (noteMove && physicsBodies != null && !physicsMoved) Physics.NoteMoved(this);
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
+    }
+
+    /// <summary>The inverse of a transform's world pose, for as long as its version holds.</summary>
+    private sealed class InversePose
+    {
+        public int Version;
+        public bool Valid;
+        public Matrix4x4 WorldToLocal;
+        public Quaternion Rotation;
+    }
+
+    private InversePose? _inversePose;
+
+    /// <summary>
+    /// The world-to-local matrix and inverse rotation, kept until this transform moves: a bag's loose cubes
+    /// are written back as its children every physics step, thousands of them under one parent.
+    /// </summary>
+    private InversePose InverseOfPose()
+    {
+        var c = _inversePose ??= new InversePose();
+        if (!c.Valid || c.Version != version)
+        {
+            c.WorldToLocal = worldToLocalMatrix;
+            c.Rotation = Quaternion.Inverse(rotation);
+            c.Version = version;
+            c.Valid = true;
+        }
+        return c;
     }
 
     private void Recompute()
