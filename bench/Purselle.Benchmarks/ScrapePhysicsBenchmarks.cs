@@ -20,7 +20,7 @@ namespace Purselle.Benchmarks;
 
 /// <summary>
 /// The physics of the two tasks as the game sets them up, at 500, 3,000 and 12,000 cubes: a wall of the game's
-/// cubes (0.1 apart, colliders 0.09, mass 0.4, drag 3) and the game's tool box swept across it in rows a brush
+/// cubes (0.1 apart, colliders 0.09, mass 0.4, drag 3, children of one bag object) and the game's tool box swept across it in rows a brush
 /// apart, crossing the wall's width in the same time at every size (the camera fits the bag), 150 steps (3 s)
 /// from a fresh wall per iteration; the figure is one step.
 /// <list type="bullet">
@@ -93,11 +93,13 @@ public class ScrapePhysicsBenchmarks
         World.Reset(1);
         GameSetup.Install();
         int cubeLayer = LayerMask.NameToLayer("ScrapCube");
+        // the cubes are children of their bag's object, as in a level (their poses are written back through it)
+        var bag = new GameObject("Bag");
         for (int y = 0; y < _rows; y++)
             for (int x = 0; x < _cols && y * _cols + x < Cubes; x++)
             {
-                var go = new GameObject($"({x}, {y}, 0)") { tag = "CubeCollider", layer = cubeLayer };
-                go.transform.position = CubeAt(x, y);
+                var go = new GameObject($"({x}, {y}, 0)", bag.transform) { tag = "CubeCollider", layer = cubeLayer };
+                go.transform.localPosition = CubeAt(x, y);
                 go.transform.localScale = new Vector3(Spacing);
                 var box = go.AddComponent<BoxCollider>();
                 box.size = new Vector3(Zendrik.CubeShapes.ColliderSize);
