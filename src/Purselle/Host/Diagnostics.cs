@@ -166,6 +166,16 @@ public static class Diagnostics
 
     private static long _lastFrame;
     private static double _worstMs;
+    private static int _gc0, _gc1, _gc2;
+    private static TimeSpan _gcPause;
+
+    private static void MarkCollections()
+    {
+        _gc0 = GC.CollectionCount(0);
+        _gc1 = GC.CollectionCount(1);
+        _gc2 = GC.CollectionCount(2);
+        _gcPause = GC.GetTotalPauseDuration();
+    }
 
     private static void FrameLine()
     {
@@ -174,13 +184,13 @@ public static class Diagnostics
         // the longest frame of the line: a one-off stall hides in an average
         double frameMs = _lastFrame == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
         _lastFrame = now;
-        if (_lineStart == 0) { _lineStart = now; _lineAllocated = allocated; Array.Clear(_spans); Array.Clear(_spanBytes); _lineFrames = 0; _worstMs = 0; return; }
+        if (_lineStart == 0) { _lineStart = now; _lineAllocated = allocated; Array.Clear(_spans); Array.Clear(_spanBytes); _lineFrames = 0; _worstMs = 0; MarkCollections(); return; }
         _lineFrames++;
         _worstMs = Math.Max(_worstMs, frameMs);
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_lineStart, now).TotalMilliseconds;
         if (wall < 2000) return;
         int f = _lineFrames;
-        _out.WriteLine($"diag frames={f} fps={f * 1000 / wall:0.0} frame-ms={wall / f:0.00} worst-ms={_worstMs:0.0} engine-ms={_spans[0] / f:0.00} collect-ms={_spans[1] / f:0.00} " +
+        _out.WriteLine($"diag frames={f} fps={f * 1000 / wall:0.0} frame-ms={wall / f:0.00} worst-ms={_worstMs:0.0} gc={GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2} gc-pause-ms={(GC.GetTotalPauseDuration() - _gcPause).TotalMilliseconds:0.0} engine-ms={_spans[0] / f:0.00} collect-ms={_spans[1] / f:0.00} " +
                        $"draw-ms={_spans[2] / f:0.00} draws={_draws / f} triangles={_triangles / f} batched={_batched / f} chunks={_chunks / f} coarse={_coarse / f} culled={_culled / f} " +
                        $"alloc-per-frame={(allocated - _lineAllocated) / f} (engine {_spanBytes[0] / f}, collect {_spanBytes[1] / f}, draw {_spanBytes[2] / f})");
         Array.Clear(_spanBytes);
@@ -189,6 +199,7 @@ public static class Diagnostics
         _lineAllocated = allocated;
         _lineFrames = 0;
         _worstMs = 0;
+        MarkCollections();
         Array.Clear(_spans);
         // the line itself was made after the count: the next line starts after it
         _lineAllocated = GC.GetAllocatedBytesForCurrentThread();
