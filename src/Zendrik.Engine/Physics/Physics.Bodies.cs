@@ -86,7 +86,7 @@ public static partial class Physics
         if (pb.jb != null && _world != null) _world.Remove(pb.jb);
         pb.jb = null;
         pb.parked = true;
-        SetVersion(pb, pb.tf.version);
+        pb.version = pb.tf.version;
         pb.hasMove = pb.hasTurn = pb.hasAccel = false;
     }
 
@@ -156,12 +156,12 @@ public static partial class Physics
         // each of Jitter's pose setters re-inserts the body's shapes into the broad phase: one set, not two,
         // and none when the pose did not change (a parent moved and back, a rotation only)
         ref var d = ref jb.Data;
-        if (d.Orientation == nq && d.Position == np) { SetVersion(pb, pb.tf.version); return; }
+        if (d.Orientation == nq && d.Position == np) { pb.version = pb.tf.version; return; }
         if (!pb.isStatic && !pb.isDynamic && StaysInBroadPhaseBox(jb, np, nq))
         {
             // a kinematic body placed within its broad-phase box (a cube nudged by an effect): the pairs it can
             // have are the same, so the new pose is enough; it is woken by the caller
-            SetVersion(pb, pb.tf.version);
+            pb.version = pb.tf.version;
             return;
         }
         if (d.Orientation != nq)
@@ -170,7 +170,7 @@ public static partial class Physics
             jb.Orientation = nq;
         }
         else jb.Position = np;
-        SetVersion(pb, pb.tf.version);
+        pb.version = pb.tf.version;
     }
 
     /// <summary>Writes the pose and tells whether every shape's new bounds lie within its broad-phase node's box.</summary>

@@ -261,7 +261,7 @@ public static partial class Physics
         var pos = tf.position;
         var rot = tf.rotation;
         pb.scale = tf.lossyScale;
-        SetVersion(pb, tf.version);
+        pb.version = tf.version;
 
         pb.anyTrigger = false;
         pb.single = pb.colliders.Count == 1 ? pb.colliders[0] : null;

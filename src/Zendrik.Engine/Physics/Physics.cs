@@ -42,7 +42,6 @@ public static partial class Physics
 
     private static JWorld? _world { get => S._world; set => S._world = value; }
     private static List<PhysBody> Bodies => S.Bodies;
-    private static void SetVersion(PhysBody pb, int v) => pb.version = v;
     private static List<Collider> PendingColliders => S.PendingColliders;
     private static List<Rigidbody> PendingBodies => S.PendingBodies;
     private static List<PhysBody> DirtyBodies => S.DirtyBodies;

@@ -207,7 +207,13 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
-        // both, then one change mark (physics writes every moving body back each step)
+        // both, then one change mark
+        SetLocalFromWorld(p, r);
+        MarkDirty();
+    }
+
+    private void SetLocalFromWorld(Vector3 p, Quaternion r)
+    {
         if (_parent == null)
         {
             _localPosition = p;
@@ -215,10 +221,10 @@ public class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            _localPosition = _parent.InverseTransformPoint(p);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * r);
+            var inverse = _parent.InverseOfPose();
+            _localPosition = Vector3.Transform(p, inverse.WorldToLocal);
+            _localRotation = Quaternion.Normalize(inverse.Rotation * r);
         }
-        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
@@ -267,11 +273,11 @@ public class Transform : Component, IEnumerable<Transform>
         MarkWorldDirty();
     }
 
-    private void MarkWorldDirty()
+    private void MarkWorldDirty(bool noteMove = true)
     {
         _dirty = true;
         version++;
-        if (physicsBodies != null && !physicsMoved) Physics.NoteMoved(this);
+        if (noteMove && physicsBodies != null && !physicsMoved) Physics.NoteMoved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
@@ -282,30 +288,15 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     internal void SetPoseFromPhysics(Vector3 p, Quaternion r, bool noteMove)
     {
-        if (_parent == null)
-        {
-            _localPosition = p;
-            _localRotation = Quaternion.Normalize(r);
-        }
-        else
-        {
-            var inverse = _parent.InverseOfPose();
-            _localPosition = Vector3.Transform(p, inverse.WorldToLocal);
-            _localRotation = Quaternion.Normalize(inverse.Rotation * r);
-        }
+        SetLocalFromWorld(p, r);
         if (meshRenderers != null) RenderChanges.NoteRenderersOn(this);
-        _dirty = true;
-        version++;
-        if (noteMove && physicsBodies != null && !physicsMoved) Physics.NoteMoved(this);
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
+        MarkWorldDirty(noteMove);
     }
 
     /// <summary>The inverse of a transform's world pose, for as long as its version holds.</summary>
     private sealed class InversePose
     {
         public int Version;
-        public bool Valid;
         public Matrix4x4 WorldToLocal;
         public Quaternion Rotation;
     }
@@ -318,13 +309,13 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     private InversePose InverseOfPose()
     {
-        var c = _inversePose ??= new InversePose();
-        if (!c.Valid || c.Version != version)
+        var c = _inversePose;
+        if (c == null || c.Version != version)
         {
+            c ??= _inversePose = new InversePose();
             c.WorldToLocal = worldToLocalMatrix;
             c.Rotation = Quaternion.Inverse(rotation);
             c.Version = version;
-            c.Valid = true;
         }
         return c;
     }
