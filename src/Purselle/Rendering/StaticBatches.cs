@@ -302,7 +302,7 @@ internal sealed class StaticBatches
         for (int i = _active.Count - 1; i >= 0; i--)
         {
             var m = _active[i];
-            if (m.StillFrames >= RestFrames && !m.Away && (m.Chunk != null || !m.Eligible)) RemoveAt(_active, i, static x => ref x.ActiveIndex);
+            if (Settled(m)) RemoveAt(_active, i, static x => ref x.ActiveIndex);
         }
         Examined = examined;
         SyncChunks(frame, full);
@@ -373,8 +373,11 @@ internal sealed class StaticBatches
             else Leave(m);
         }
         if (m.Chunk == null && m.Eligible && m.StillFrames >= RestFrames) Join(m);
-        if (m.ActiveIndex < 0 && !(m.StillFrames >= RestFrames && !m.Away && (m.Chunk != null || !m.Eligible))) Activate(m);
+        if (m.ActiveIndex < 0 && !Settled(m)) Activate(m);
     }
+
+    /// <summary>At rest where it belongs (in its chunk, or drawn on its own for good): no need to look at it every frame.</summary>
+    private static bool Settled(Member m) => m.StillFrames >= RestFrames && !m.Away && (m.Chunk != null || !m.Eligible);
 
     /// <summary>To be looked at every frame until it settles.</summary>
     private void Activate(Member m)
