@@ -77,17 +77,7 @@ internal sealed class CubeEntryBob
                 Finish(ref c);
                 continue;
             }
-            double full = c.duration;
-            bool completes = to >= full - Eps;
-            float pos;
-            if (completes) pos = c.duration;
-            else
-            {
-                double l = Math.Floor(to / c.duration);
-                pos = (float)(to - l * c.duration);
-                if (pos < 0f) pos = 0f;
-                else if (pos > c.duration) pos = c.duration;
-            }
+            float pos = PositionIn(to, c.duration, out bool completes);
             // time only runs forward here, so the timeline only moves forward
             if (pos >= c.timeline)
             {
@@ -104,6 +94,16 @@ internal sealed class CubeEntryBob
             }
         }
         return _left > 0;
+    }
+
+    /// <summary>Where a round of <paramref name="duration"/> seconds stands at <paramref name="time"/>, as a tween works it out (its end within the slack).</summary>
+    private static float PositionIn(double time, float duration, out bool completes)
+    {
+        completes = time >= duration - Eps;
+        if (completes) return duration;
+        double l = Math.Floor(time / duration);
+        float pos = (float)(time - l * duration);
+        return pos < 0f ? 0f : pos > duration ? duration : pos;
     }
 
     private void Finish(ref Cube c)
@@ -124,20 +124,8 @@ internal sealed class CubeEntryBob
             leg.started = true;
             leg.start = t.localPosition.Z;
         }
-        bool completes = local >= full - Eps;
-        float pos;
-        if (completes)
-        {
-            local = full;
-            pos = duration;
-        }
-        else
-        {
-            double l = Math.Floor(local / duration);
-            pos = (float)(local - l * duration);
-            if (pos < 0f) pos = 0f;
-            else if (pos > duration) pos = duration;
-        }
+        float pos = PositionIn(local, duration, out bool completes);
+        if (completes) local = full;
         float e = EaseFunctions.Evaluate(ease, pos / duration, EaseFunctions.DefaultOvershoot);
         var p = t.localPosition;
         p.Z = leg.start + (end - leg.start) * e;
