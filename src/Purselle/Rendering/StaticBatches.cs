@@ -331,7 +331,7 @@ internal sealed class StaticBatches
         if (!ReferenceEquals(engineMesh, m.EngineMesh)) IndexMesh(m, engineMesh);
         bool same = m.StillFrames >= 0 && ReferenceEquals(parent, m.Parent) && ReferenceEquals(mesh, m.Mesh)
             && ReferenceEquals(mat, m.Material) && matVersion == m.MaterialVersion
-            && lp == m.Position && lr == m.Rotation && ls == m.Scale && layer == m.Layer;
+            && SamePlace(m, m.Position, m.Rotation, m.Scale, lp, lr, ls) && layer == m.Layer;
         if (!same && m.Eligible && m.StillFrames >= 0 && matVersion != m.MaterialVersion && Repaintable(m, parent, mesh, mat, lp, lr, ls, layer))
         {
             // only the colour changed (a paint, its flash): the chunk keeps the cube and takes the new colour in place;
@@ -614,7 +614,7 @@ internal sealed class StaticBatches
     private bool Repaintable(Member m, Transform? parent, HostMesh? mesh, EMaterial? mat, Vector3 lp, Quaternion lr, Vector3 ls, int layer)
     {
         if (!ReferenceEquals(parent, m.Parent) || !ReferenceEquals(mesh, m.Mesh) || !ReferenceEquals(mat, m.Material)
-            || lp != m.Position || lr != m.Rotation || ls != m.Scale || layer != m.Layer || mat == null) return false;
+            || !SamePlace(m, m.Position, m.Rotation, m.Scale, lp, lr, ls) || layer != m.Layer || mat == null) return false;
         var host = _assets.Material(mat);
         if (host.HasTexture || host.Transparent || host.TextureId != 0) return false;
         var c = host.Color;
@@ -697,7 +697,37 @@ internal sealed class StaticBatches
     private static bool AtBakedPlace(Member m) =>
         m.Chunk != null && ReferenceEquals(m.Parent, m.Chunk.Parent) && m.Layer == m.Chunk.Layer && m.BuildIndex >= 0
         && ReferenceEquals(m.Mesh, m.Chunk.BuiltMeshes[m.BuildIndex])
-        && m.Position == m.BakedPosition && m.Rotation == m.BakedRotation && m.Scale == m.BakedScale;
+        && SamePlace(m, m.BakedPosition, m.BakedRotation, m.BakedScale, m.Position, m.Rotation, m.Scale);
+
+    /// <summary>Of a part's size: a place nearer than this to the one kept is the same place.</summary>
+    public const float SamePlaceFraction = 1e-4f;
+
+    /// <summary>
+    /// The part's kept place (<paramref name="p0"/>, <paramref name="r0"/>, <paramref name="s0"/>) and the one read now are the
+    /// same up to float noise: a physics write-back turning a body's world pose back into the parent's space lands a
+    /// few float steps off the place it started from (1e-7 of the bag), which took every cube of a bag out of its chunk
+    /// at once for a move of a hundred-thousandth of a cube. The kept place is not updated by such a read, so
+    /// small steps add up against it and a real move, however slow, still counts.
+    /// </summary>
+    private static bool SamePlace(Member m, Vector3 p0, Quaternion r0, Vector3 s0, Vector3 p, Quaternion r, Vector3 s)
+    {
+        if (p == p0 && r == r0 && s == s0) return true;
+        if (m.Mesh == null) return false;
+        float size = CellSize(m);
+        float tolerance = size * SamePlaceFraction;
+        if (Vector3.DistanceSquared(p, p0) > tolerance * tolerance) return false;
+        // q and −q are the same turn; 1e-5 in a component turns a corner by about 1e-5 of the part
+        var d = new Vector4(r.X - r0.X, r.Y - r0.Y, r.Z - r0.Z, r.W - r0.W);
+        var e = new Vector4(r.X + r0.X, r.Y + r0.Y, r.Z + r0.Z, r.W + r0.W);
+        if (MathF.Min(MaxAbs(d), MaxAbs(e)) > SamePlaceFraction / 10) return false;
+        return MaxAbs(new Vector4(s - s0, 0)) <= MaxAbs(new Vector4(s0, 0)) * SamePlaceFraction / 10;
+    }
+
+    private static float MaxAbs(Vector4 v)
+    {
+        v = Vector4.Abs(v);
+        return MathF.Max(MathF.Max(v.X, v.Y), MathF.Max(v.Z, v.W));
+    }
 
     /// <summary>Out of the chunk for good; its blanked triangles go at the chunk's next rebuild.</summary>
     private void Leave(Member m)

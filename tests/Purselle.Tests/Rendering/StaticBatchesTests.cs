@@ -610,6 +610,56 @@ public sealed class StaticBatchesTests
     }
 
     /// <summary>
+    /// A physics write-back puts each cube's world pose back into its parent's space and lands a few float steps off
+    /// the place it had: the cubes stay in their chunks, a leaner that comes back that near its place is shown there
+    /// again, and a move made of steps each within that noise still takes the cube out once it adds up.
+    /// </summary>
+    [Fact]
+    public void Cubes_put_back_a_few_float_steps_off_their_place_stay_in_their_chunk_and_slow_moves_still_count()
+    {
+        var (wall, cubes) = Wall(Zendrik.CubeShapes.GappedCubeMesh(0.08f));
+        Frames(Settle);
+        long builds = _source.Static.Rebuilds;
+        // the picture before: a few millionths of a cube are far under the rounding of the comparison, but could cross it
+        var before = Triangles();
+        void Same(string when) => Assert.True(before.SequenceEqual(Triangles()), when);
+        var noise = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 2e-6f);
+        foreach (var c in cubes)
+        {
+            var t = c.transform;
+            t.SetPositionAndRotation(t.position + new Vector3(3e-6f, -2e-6f, 1e-6f), noise * t.rotation);
+        }
+        Frames(1);
+        Assert.Equal(cubes.Count, _source.Static.Examined); // they were looked at, and found where they were
+        Assert.Empty(Singles);
+        Assert.All(cubes, c => Assert.True(StaticBatches.DrawnByChunk(c.GetComponent<MeshRenderer>()!)));
+        Same("put back");
+
+        // a lean away and back to within noise of its place: shown in its chunk again
+        var leaner = cubes[5].transform;
+        var home = leaner.localPosition;
+        leaner.localPosition = home + new Vector3(0, 0, -0.2f);
+        Frames(2);
+        Assert.False(StaticBatches.DrawnByChunk(leaner.GetComponent<MeshRenderer>()!));
+        leaner.localPosition = home + new Vector3(0, 4e-6f, 0);
+        Frames(StaticBatches.RestFrames + 1);
+        Assert.True(StaticBatches.DrawnByChunk(leaner.GetComponent<MeshRenderer>()!));
+        Assert.Equal(builds, _source.Static.Rebuilds);
+        Same("leaner back");
+
+        // a creep of a few millionths a frame: once it adds up to a real move the cube is drawn where it is
+        var creeper = cubes[2].transform;
+        bool left = false;
+        for (int f = 0; f < 40 && !left; f++)
+        {
+            creeper.localPosition += new Vector3(4e-5f, 0, 0);
+            Frames(1);
+            left = !StaticBatches.DrawnByChunk(creeper.GetComponent<MeshRenderer>()!);
+        }
+        Assert.True(left);
+    }
+
+    /// <summary>
     /// Cubes of more chunks than a frame rebuilds coming to rest in the same frame (a bag's entry ending) are merged a few chunks a
     /// frame, not all in one long frame; the rest are drawn on their own until their chunk's turn, and every
     /// frame shows the same picture.
