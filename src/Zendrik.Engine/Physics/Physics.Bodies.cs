@@ -63,6 +63,27 @@ public static partial class Physics
         jb.SetActivationState(true);
     }
 
+    /// <summary>
+    /// Turns a sleeping kinematic body dynamic without the wake Jitter's motion type setter gives it (which puts
+    /// every shape of the body into the broad phase again); false, and nothing changed, when it is not asleep.
+    /// </summary>
+    internal static bool MakeDynamicAsleep(Rigidbody rb)
+    {
+        var pb = rb.body;
+        var jb = pb?.jb;
+        if (pb == null || jb == null || pb.rebuild || pb.parked || pb.dead || pb.isStatic || jb.IsActive) return false;
+        if (jb.MotionType != MotionType.Kinematic) return false;
+        pb.isDynamic = true;
+        pb.hasMove = pb.hasTurn = false;
+        jb.Data.MotionType = MotionType.Dynamic;
+        // the setter's other work: the solver's world mass and inertia of a dynamic body (a kinematic one has none)
+        RefreshMassInertia(jb);
+        return true;
+    }
+
+    /// <summary>Has Jitter work out the body's world mass and inertia again from its motion type and orientation, the mass unchanged.</summary>
+    private static void RefreshMassInertia(JBody jb) => jb.SetMassInertia(jb.InverseInertia, 1f / jb.Mass, true);
+
     /// <summary>The live body of <paramref name="rb"/>, built now if it was registered this frame; brings a fallen body back.</summary>
     private static PhysBody? Live(Rigidbody rb, bool revive)
     {

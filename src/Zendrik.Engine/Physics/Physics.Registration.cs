@@ -191,7 +191,56 @@ public static partial class Physics
     internal static void FollowAgain(Rigidbody rb)
     {
         var tf = rb.transform;
-        if (rb.body != null && tf.physicsBodies != null && !tf.physicsMoved) NoteMoved(tf);
+        var pb = rb.body;
+        if (pb == null || tf.physicsBodies == null) return;
+        // back where it was, perhaps turned about one of its symmetries (a cube that leaned for show and stood up
+        // again): placed now, and neither moved in the broad phase nor woken
+        if (pb.jb != null && !pb.rebuild && !pb.parked && !pb.dead && tf.lossyScale == pb.scale && PlaceWithinSameBounds(pb))
+        {
+            pb.version = tf.version;
+            return;
+        }
+        if (!tf.physicsMoved) NoteMoved(tf);
+    }
+
+    /// <summary>
+    /// Gives the body its transform's pose if that leaves every shape's bounds where they were (to rounding); false,
+    /// and the pose unchanged, otherwise. Jitter's pose setters would wake the body and put its shapes into the
+    /// broad phase again.
+    /// </summary>
+    private static bool PlaceWithinSameBounds(PhysBody pb)
+    {
+        var jb = pb.jb!;
+        var p = pb.tf.position;
+        var r = pb.tf.rotation;
+        var np = new JVector(p.X, p.Y, p.Z);
+        var nq = new JQuaternion(r.X, r.Y, r.Z, r.W);
+        ref var d = ref jb.Data;
+        if (d.Position == np && d.Orientation == nq) return true;
+        var op = d.Position;
+        var oq = d.Orientation;
+        d.Position = np;
+        d.Orientation = nq;
+        bool same = true;
+        foreach (var s in jb.Shapes)
+        {
+            var before = s.WorldBoundingBox;
+            s.UpdateWorldBoundingBox();
+            var after = s.WorldBoundingBox;
+            float tolerance = 1e-4f * Math.Max((before.Max - before.Min).Length(), 1e-3f);
+            if (Collider.V(after.Min - before.Min).Length() > tolerance || Collider.V(after.Max - before.Max).Length() > tolerance) same = false;
+        }
+        if (!same)
+        {
+            d.Position = op;
+            d.Orientation = oq;
+            foreach (var s in jb.Shapes) s.UpdateWorldBoundingBox();
+            return false;
+        }
+        jb.ClearContactCache();
+        // a dynamic body's world inertia follows its orientation
+        if (pb.isDynamic) RefreshMassInertia(jb);
+        return true;
     }
 
     private static void Unlink(PhysBody pb)

@@ -127,6 +127,19 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Makes a kinematic body dynamic, as setting <see cref="isKinematic"/> to false does, but a body that sleeps
+    /// sleeps on: it stays where it is, and out of the step, until something touches, pushes or moves it. Thousands
+    /// of bodies at rest made dynamic together (a bag's cubes made solid) would otherwise all wake, and each
+    /// would be put into the broad phase again. An awake body, or one not yet in the simulation, is simply made dynamic.
+    /// </summary>
+    public void MakeDynamicWithoutWaking()
+    {
+        if (!_isKinematic) return;
+        if (!Physics.MakeDynamicAsleep(this)) { isKinematic = false; return; }
+        _isKinematic = false;
+    }
+
     public RigidbodyConstraints constraints
     {
         get => _constraints;

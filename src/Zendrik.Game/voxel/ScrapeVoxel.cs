@@ -106,7 +106,9 @@ public class ScrapeVoxel : VoxelObject
                 if (rb != null)
                 {
                     rb.followsTransform = true;
-                    rb.isKinematic = false;
+                    // cubes at rest sleep on until the tool reaches them: woken all at once, every one of them
+                    // would be put into the broad phase again in one step
+                    rb.MakeDynamicWithoutWaking();
                 }
             }
         }

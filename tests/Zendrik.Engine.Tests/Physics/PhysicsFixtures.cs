@@ -47,6 +47,8 @@ internal static class Build
     public static ContactLog Log(this GameObject go) => go.GetComponent<ContactLog>()!;
     public static Rigidbody Body(this GameObject go) => go.GetComponent<Rigidbody>()!;
 
+    public static void Step1() => World.Frame(Step);
+
     public static void Steps(int n)
     {
         for (int i = 0; i < n; i++) World.Frame(Step);

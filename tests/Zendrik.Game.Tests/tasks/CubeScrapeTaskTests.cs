@@ -144,6 +144,56 @@ public class CubeScrapeTaskTests
     }
 
     [Fact]
+    public void Cubes_at_rest_after_painting_sleep_through_the_scrape_start_and_only_the_one_the_tool_reaches_wakes_and_falls()
+    {
+        using var s = new PlayScene(Spaced);
+        var paint = s.WaitFor<ScrapCubePaintTask>();
+        var cubes = PlayScene.Cubes(paint.scrapeObject!).OrderBy(c => c.transform.position.Y).ThenBy(c => c.transform.position.X).ToList();
+        var bodies = cubes.Select(c => c.GetComponent<Rigidbody>()!).ToList();
+        // a stroke along the bottom row: its cubes lean toward the tool and stand up again
+        var finger = new Finger();
+        var row = cubes.Where(c => MathF.Abs(c.transform.position.Y - cubes[0].transform.position.Y) < 0.01f).ToList();
+        finger.Press(row[0].transform.position - new Vector3(0.4f, 0, 0));
+        finger.Drag(row[0].transform.position - new Vector3(0.4f, 0, 0), row[^1].transform.position + new Vector3(0.4f, 0, 0), 40);
+        finger.Lift();
+        World.Advance(2.5f);
+        // the bodies kept their place while the cubes bobbed and leaned, and are turned otherwise than the cubes now
+        Assert.Contains(cubes, c => MathF.Abs(Quaternion.Dot(c.transform.rotation, c.GetComponent<Rigidbody>()!.rotation)) < 0.5f);
+        Assert.All(bodies, b => Assert.True(b.IsSleeping(), $"{b.name} is awake before the scrape"));
+        var places = cubes.ToDictionary(c => c, c => c.transform.position);
+
+        paint.ForceComplete();
+        Assert.True(World.RunUntil(() => bodies.All(b => !b.isKinematic), 5f), "the cubes never became dynamic");
+        for (int f = 0; f < 90; f++)
+        {
+            World.Frame(PlayScene.Frame);
+            Assert.All(bodies, b => Assert.True(b.IsSleeping(), $"{b.name} woke at the scrape start"));
+        }
+        // each body took its cube's pose, the turned ones too
+        Assert.All(cubes, c =>
+        {
+            var b = c.GetComponent<Rigidbody>()!;
+            Assert.True(Vector3.Distance(c.transform.position, b.position) < 1e-5f);
+            Assert.True(MathF.Abs(Quaternion.Dot(c.transform.rotation, b.rotation)) > 1f - 1e-6f, $"{c.name}: body turned {b.rotation}, cube {c.transform.rotation}");
+        });
+        var task = s.WaitFor<CubeScrapeTask>();
+
+        var knocked = cubes[cubes.Count / 2];
+        finger.Press(knocked.transform.position);
+        Finger.Step();
+        finger.Lift();
+        Assert.Equal(1, task.cubesRemoved);
+        Assert.Equal("Untagged", knocked.tag);
+        World.Advance(0.5f);
+        Assert.True(knocked.transform.position.Y < places[knocked].Y - 0.3f, $"the knocked cube is at {knocked.transform.position}");
+        foreach (var c in cubes.Where(c => c != knocked))
+        {
+            Assert.True(c.GetComponent<Rigidbody>()!.IsSleeping(), $"{c.name} woke though the tool never reached it");
+            Assert.True(Vector3.Distance(places[c], c.transform.position) < 1e-5f, $"{c.name} moved to {c.transform.position}");
+        }
+    }
+
+    [Fact]
     public void Every_cube_knocked_off_in_one_step_gets_its_own_puff_at_its_place()
     {
         using var s = new PlayScene(Small);
