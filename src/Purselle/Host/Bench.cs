@@ -11,8 +11,10 @@ using Material = Raylib_cs.Material;
 namespace Purselle.Host;
 
 /// <summary>
-/// --bench: a bag-sized block of cubes turning in front of the camera, drawn first through the instanced
-/// path and then through raylib's one DrawMesh call per cube, in the same window and run.
+/// --bench: cubes turning in front of the camera. First a bag's front as a level builds one (a single layer of
+/// cubes side by side), drawn as the game draws it; then a block of cubes with gaps between them, where every
+/// face can show, drawn as the game draws it, then one instance per cube, then through raylib's one DrawMesh
+/// call per cube, in the same window and run.
 /// </summary>
 internal static class Bench
 {
@@ -33,7 +35,7 @@ internal static class Bench
             // the cubes are ordinary engine objects, so the instanced figure includes reading the world each frame
             World.Reset(options.Seed ?? 0);
             Screen.SetSize(w, h);
-            var bag = BuildBag(n);
+            var bag = BuildFront(n, out int side);
             var source = new EngineFrameSource();
             var scene = new FrameScene();
             var cpu = new Stopwatch();
@@ -45,15 +47,28 @@ internal static class Bench
                 source.Collect(scene, w, h, renderer);
                 cpu.Stop();
             }
-
-            // the cubes rest on their turning root: after a few frames they are drawn as chunk meshes
-            double mergedFps = Measure(InstancedFrames, frame =>
+            void Draw(int frame)
             {
                 Step(frame);
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, 0, 0, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.EndDrawing();
-            });
+            }
+
+            double frontFps = Measure(InstancedFrames, Draw);
+            long frontTris = renderer.LastTriangles;
+            int frontCalls = renderer.LastDrawCalls, frontChunks = source.Static.ChunkCount, frontHidden = source.Static.HiddenFaces;
+            double frontStepMs = cpu.Elapsed.TotalMilliseconds / (InstancedFrames + WarmupFrames);
+            source.Dispose();
+
+            World.Reset(options.Seed ?? 0);
+            Screen.SetSize(w, h);
+            bag = BuildBag(n);
+            source = new EngineFrameSource();
+            cpu.Reset();
+
+            // the cubes rest on their turning root: after a few frames they are drawn as chunk meshes
+            double mergedFps = Measure(InstancedFrames, Draw);
             long mergedTris = renderer.LastTriangles;
             int mergedCalls = renderer.LastDrawCalls, chunks = source.Static.ChunkCount, hiddenFaces = source.Static.HiddenFaces;
             long rebuilds = source.Static.Rebuilds;
@@ -61,13 +76,7 @@ internal static class Bench
 
             // the same cubes with every one an instance of its own, as before chunks
             source.Batching = false;
-            double instancedFps = Measure(PerCubeFrames * 2, frame =>
-            {
-                Step(frame);
-                Raylib.BeginDrawing();
-                renderer.Draw(scene, 0, 0, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                Raylib.EndDrawing();
-            });
+            double instancedFps = Measure(PerCubeFrames * 2, Draw);
             int instancedCalls = renderer.LastDrawCalls;
             long instancedTris = renderer.LastTriangles;
 
@@ -89,7 +98,9 @@ internal static class Bench
             });
 
             string msaa = options.NoMsaa || Window.AutoMsaaOff ? "no MSAA" : "MSAA 4x";
-            stdout.WriteLine($"bench: {n} cubes at {w}x{h} ({msaa}): merged {mergedFps:0.0} fps ({mergedCalls} draw calls/frame, {chunks} chunks, {hiddenFaces} faces hidden, {rebuilds} chunk builds, {mergedTris} triangles)");
+            int tall = BlockTall(n);
+            stdout.WriteLine($"bench: {n} cubes at {w}x{h} ({msaa}): a bag's front, {side} x {side} cubes side by side in one layer, two colours in turn: merged {frontFps:0.0} fps ({frontCalls} draw calls/frame, {frontChunks} chunks, {frontHidden} faces hidden, {frontTris} triangles; engine frame + reading the world {frontStepMs:0.00} ms)");
+            stdout.WriteLine($"bench: {n} cubes at {w}x{h} ({msaa}): a block, {BlockWide} x {BlockDeep} x {tall} cubes with gaps between them: merged {mergedFps:0.0} fps ({mergedCalls} draw calls/frame, {chunks} chunks, {hiddenFaces} faces hidden, {rebuilds} chunk builds, {mergedTris} triangles)");
             stdout.WriteLine($"bench: {n} cubes at {w}x{h} ({msaa}): instanced {instancedFps:0.0} fps ({instancedCalls} draw calls/frame, one instance per cube, {instancedTris} triangles)");
             stdout.WriteLine($"bench: {n} cubes at {w}x{h} ({msaa}): one DrawMesh per cube {perCubeFps:0.0} fps ({n} draw calls/frame)");
             stdout.WriteLine($"bench: ratio merged / instanced = {mergedFps / instancedFps:0.0}x, merged / per-cube = {mergedFps / perCubeFps:0.0}x");
@@ -102,7 +113,7 @@ internal static class Bench
             {
                 Zendrik.Engine.AtomicFile.WriteOutput(options.ReportFile, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new
                 {
-                    cubes = n, width = w, height = h, msaa = !(options.NoMsaa || Window.AutoMsaaOff), mergedFps, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps,
+                    cubes = n, width = w, height = h, msaa = !(options.NoMsaa || Window.AutoMsaaOff), frontFps, frontTriangles = frontTris, mergedFps, instancedFps, perCubeFps, ratio = instancedFps / perCubeFps,
                     mergedDrawCalls = mergedCalls, chunks, hiddenFaces, instancedDrawCalls = instancedCalls, engineAndCollectMs = stepMs,
                 }));
             }
@@ -199,8 +210,11 @@ internal static class Bench
 
     private static readonly Color BagA = new(0.9f, 0.3f, 0.35f, 1), BagB = new(0.2f, 0.7f, 0.6f, 1);
 
-    /// <summary>A bag-sized block of engine cubes (20 wide, 10 deep, as tall as the count needs) under one turning root, and a camera.</summary>
-    private static GameObject BuildBag(int n)
+    private const int BlockWide = 20, BlockDeep = 10;
+    private static int BlockTall(int n) => (n + BlockWide * BlockDeep - 1) / (BlockWide * BlockDeep);
+
+    /// <summary>The camera and sky both scenes share, and the cube mesh and two materials.</summary>
+    private static (Zendrik.Engine.Mesh mesh, Zendrik.Engine.Material[] mats) Stage()
     {
         var cam = new GameObject("Bench Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 10, -42);
@@ -209,10 +223,37 @@ internal static class Bench
         var sky = cam.AddComponent<GradientSky>();
         sky.bottomColor = new Color(0.98f, 0.78f, 0.55f, 1);
         sky.topColor = new Color(0.2f, 0.45f, 0.85f, 1);
-        var mesh = Zendrik.Engine.Mesh.CreateCube("BenchCube");
-        var mats = new[] { new Zendrik.Engine.Material { color = BagA }, new Zendrik.Engine.Material { color = BagB } };
+        return (Zendrik.Engine.Mesh.CreateCube("BenchCube"), new[] { new Zendrik.Engine.Material { color = BagA }, new Zendrik.Engine.Material { color = BagB } });
+    }
+
+    /// <summary>
+    /// A bag's front as a level builds one: a square of cubes in one layer, each as large as its cell, about as
+    /// wide on screen as a bag. The colours alternate like a chessboard, so no two neighbours' faces join.
+    /// </summary>
+    private static GameObject BuildFront(int n, out int side)
+    {
+        var (mesh, mats) = Stage();
         var bag = new GameObject("Bag");
-        int wide = 20, deep = 10, tall = (n + wide * deep - 1) / (wide * deep);
+        side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        float cell = 16f / side;
+        for (int i = 0; i < n; i++)
+        {
+            int x = i % side, y = i / side;
+            var cube = new GameObject("Cube", bag.transform);
+            cube.transform.localPosition = new Vector3((x - (side - 1) / 2f) * cell, (y - (side - 1) / 2f) * cell, 0);
+            cube.transform.localScale = new Vector3(cell);
+            cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+            cube.AddComponent<MeshRenderer>().sharedMaterial = mats[(x + y) & 1];
+        }
+        return bag;
+    }
+
+    /// <summary>A block of engine cubes smaller than their cells (20 wide, 10 deep, as tall as the count needs) under one turning root.</summary>
+    private static GameObject BuildBag(int n)
+    {
+        var (mesh, mats) = Stage();
+        var bag = new GameObject("Bag");
+        int wide = BlockWide, deep = BlockDeep, tall = BlockTall(n);
         for (int i = 0; i < n; i++)
         {
             int x = i % wide, z = i / wide % deep, y = i / (wide * deep);
