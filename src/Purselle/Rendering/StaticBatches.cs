@@ -185,6 +185,8 @@ internal sealed class StaticBatches
         public bool JoinTried;
         public int Quiet;
         public int BuiltFrame = int.MinValue / 2;
+        /// <summary>Members that joined since the last rebuild (drawn on their own until it), and the frame the last one joined.</summary>
+        public int Waiting, LastJoinFrame = int.MinValue / 2;
         public int Seen;
         public int Hidden;
         /// <summary>Built from plain boxes (<see cref="Coarse"/>) and wanted so by the last look of the camera.</summary>
@@ -506,7 +508,7 @@ internal sealed class StaticBatches
                     _deadChunks.Add(key);
                     continue;
                 }
-                if (chunk.Pending && frame - chunk.BuiltFrame >= JoinIntervalFrames && rebuilt < MaxRebuildsPerFrame)
+                if (chunk.Pending && rebuilt < MaxRebuildsPerFrame && (frame - chunk.BuiltFrame >= JoinIntervalFrames || ArrivalsOver(chunk, frame)) && !AllAway(chunk))
                 {
                     Rebuild(chunk, frame);
                     rebuilt++;
@@ -538,6 +540,23 @@ internal sealed class StaticBatches
         JoinedChunks = joinedChunks;
         BatchedRenderers = _builtCount;
         HiddenFaces = hidden;
+    }
+
+    /// <summary>
+    /// Many newcomers wait, drawn on their own, and no more came in the last frames: a bag's cubes that all came to
+    /// rest at once (the end of its entry) are merged as soon as they are in, not a join interval after the first of them.
+    /// </summary>
+    private static bool ArrivalsOver(Chunk chunk, int frame) =>
+        chunk.Waiting > 0 && chunk.Waiting * 4 >= chunk.Members.Count && frame - chunk.LastJoinFrame >= ArrivalPauseFrames;
+
+    /// <summary>Frames without a newcomer after which a chunk with many waiting is rebuilt before its interval is over.</summary>
+    public const int ArrivalPauseFrames = 2;
+
+    /// <summary>Every member is moving: a rebuild now would bake none of them (they come back through a later one).</summary>
+    private static bool AllAway(Chunk chunk)
+    {
+        foreach (var m in chunk.Members) if (!m.Away) return false;
+        return chunk.Members.Count > 0;
     }
 
     /// <summary>
@@ -659,6 +678,8 @@ internal sealed class StaticBatches
         if (!group.Chunks.TryGetValue(key, out var chunk))
             group.Chunks[key] = chunk = new Chunk { Parent = parent, Layer = m.Layer };
         chunk.Members.Add(m);
+        chunk.Waiting++;
+        chunk.LastJoinFrame = _frame;
         m.JoinedAt = m.Position;
         chunk.PositionSum += m.Position;
         chunk.Cell = MathF.Max(chunk.Cell, cell);
@@ -735,7 +756,11 @@ internal sealed class StaticBatches
         var chunk = m.Chunk;
         if (chunk == null) { SetBuilt(m, false); m.Away = false; m.BuildIndex = -1; return; }
         if (m.Built) Show(chunk, m.BuildIndex, false);
-        if (chunk.Members.Remove(m)) chunk.PositionSum -= m.JoinedAt;
+        if (chunk.Members.Remove(m))
+        {
+            chunk.PositionSum -= m.JoinedAt;
+            if (m.BuildIndex < 0 && !m.Away) chunk.Waiting--;
+        }
         chunk.Pending = true;
         m.Chunk = null;
         SetBuilt(m, false);
@@ -827,6 +852,7 @@ internal sealed class StaticBatches
         chunk.Pending = false;
         chunk.Coarse = chunk.WantCoarse;
         chunk.BuiltFrame = frame;
+        chunk.Waiting = 0;
         chunk.Mesh?.Gpu?.Delete();
         chunk.Mesh = null;
         Touch(chunk);

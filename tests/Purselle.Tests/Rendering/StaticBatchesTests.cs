@@ -698,6 +698,62 @@ public sealed class StaticBatchesTests
         Assert.Empty(Singles);
     }
 
+    /// <summary>
+    /// A bag's cubes coming to rest in new places over a few frames (the end of its entry, each cube on its own
+    /// timer) are merged as soon as the last of them is in, not a join interval after the first; every frame shows
+    /// the same picture, and no chunk is rebuilt more than twice for it.
+    /// </summary>
+    [Fact]
+    public void Cubes_arriving_in_their_chunk_over_a_few_frames_are_merged_once_the_last_is_in()
+    {
+        var mesh = Zendrik.CubeShapes.GappedCubeMesh(0.08f);
+        var parent = new GameObject("Bag");
+        var cubes = new List<Transform>();
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 2 * (int)StaticBatches.ChunkCells; x++)
+            {
+                var cube = new GameObject("Cube", parent.transform);
+                cube.transform.localPosition = new Vector3(x * 0.1f, y * 0.1f, 0);
+                cube.transform.localScale = new Vector3(0.1f);
+                cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+                cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Colours[(x + y) % 3] };
+                cubes.Add(cube.transform);
+            }
+        var cam = Camera.main!.transform;
+        cam.position = new Vector3(1.6f, 0.2f, -6f);
+        cam.LookAt(new Vector3(1.6f, 0.2f, 0));
+        _source.TrimToEye = true;
+        var plain = new EngineFrameSource { Batching = false };
+        var reference = new FrameScene();
+        void Same(string when)
+        {
+            plain.Collect(reference, 720, 1280, null!);
+            Assert.True(Triangles(reference, cam.position).SequenceEqual(Triangles(null, cam.position)), when);
+        }
+        Frames(Settle);
+        Assert.Empty(Singles);
+        long builds = _source.Static.Rebuilds;
+        // each cube moves half a cell nearer in one of five frames, one frame after another, then rests there
+        const int spread = 5;
+        for (int f = 0; f < spread; f++)
+        {
+            for (int i = f; i < cubes.Count; i += spread) cubes[i].localPosition += new Vector3(0, 0, -0.05f);
+            Frames(1);
+            Same($"moving {f}");
+        }
+        int frames = 0;
+        while (Singles.Count > 0 && frames < StaticBatches.JoinIntervalFrames)
+        {
+            Frames(1);
+            frames++;
+            Same($"resting {frames}");
+        }
+        Assert.Empty(Singles);
+        Assert.InRange(frames, StaticBatches.RestFrames - spread, StaticBatches.RestFrames + StaticBatches.ArrivalPauseFrames + 2);
+        Assert.Equal(cubes.Count, _source.Static.BatchedRenderers);
+        Assert.InRange(_source.Static.Rebuilds - builds, 1, 2 * _source.Static.ChunkCount);
+    }
+
     public static TheoryData<string, float, float, float, int> Eyes => new()
     {
         // where the eye is, relative to the cube's centre (in its parent's space), and how many sides face it
