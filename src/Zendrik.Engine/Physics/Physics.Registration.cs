@@ -317,8 +317,9 @@ public static partial class Physics
         pb.byShape = pb.colliders.Count > 1 ? (pb.byShape ?? new Dictionary<ulong, Collider>()) : null;
         pb.byShape?.Clear();
         // the pose first: each of Jitter's pose setters moves every shape the body has in the broad phase, while a
-        // shape added afterwards goes in once, already in place
-        jb.Position = new JVector(pos.X, pos.Y, pos.Z);
+        // shape added afterwards goes in once, already in place; and one setter, not two (each also works out the
+        // body's world inertia again and wakes it: a cube knocked off is rebuilt here)
+        jb.Data.Position = new JVector(pos.X, pos.Y, pos.Z);
         jb.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         bool anyShape = false;

@@ -84,6 +84,15 @@ public static class Layers
 
     internal static string? NameAt(int slot) => slot is >= 0 and < 32 ? Names[slot] : null;
 
+    /// <summary>The slot named <paramref name="name"/>, or -1: the world's table read once for the whole scan.</summary>
+    internal static int SlotOf(string name)
+    {
+        var names = Names;
+        for (int i = 0; i < names.Length; i++)
+            if (string.Equals(names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
     // per-world state (see WorldContext); the members above read it through S
     private static readonly ContextSlot<State> Slot = new(() => new State(), _ => ResetToDefaults());
     private static State S => Slot.Value;
@@ -108,12 +117,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public static LayerMask Nothing => new(0);
 
     /// <summary>The slot of a named layer, or -1 if there is none.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (int i = 0; i < 32; i++)
-            if (Layers.NameAt(i) == name) return i;
-        return -1;
-    }
+    public static int NameToLayer(string name) => Layers.SlotOf(name);
 
     public static string LayerToName(int layer) => Layers.NameAt(layer) ?? "";
 

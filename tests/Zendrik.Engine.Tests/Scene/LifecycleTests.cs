@@ -197,4 +197,17 @@ public class LifecycleTests
         Assert.Equal(1 << l, LayerMask.GetMask("ScrapCube"));
         Assert.Equal(-1, LayerMask.NameToLayer("Missing"));
     }
+
+    [Fact]
+    public void A_layer_is_found_by_the_name_its_slot_has_now()
+    {
+        Assert.Equal(0, LayerMask.NameToLayer("Default"));
+        Assert.Equal(4, LayerMask.NameToLayer("Water"));
+        int l = Layers.Define("Loose");
+        Assert.Equal(l, LayerMask.NameToLayer("Loose"));
+        Layers.Define(l, "Renamed");
+        Assert.Equal(-1, LayerMask.NameToLayer("Loose"));
+        Assert.Equal(l, LayerMask.NameToLayer("Renamed"));
+        Assert.Equal("Renamed", LayerMask.LayerToName(l));
+    }
 }
