@@ -52,8 +52,13 @@ internal sealed class StaticBatches
     /// <summary>Full shapes again only above this, so a camera resting near the threshold does not flip the chunk back and forth.</summary>
     public const float FullAbovePixels = 10f;
 
-    /// <summary>A coarse chunk untouched (no repaint, no cube leaving or coming back) this many frames is drawn with its faces joined.</summary>
-    public const int QuietFrames = 60;
+    /// <summary>
+    /// A coarse chunk untouched (no repaint, no cube leaving or coming back) this many frames is drawn with its faces joined.
+    /// Short: joining a chunk of a thousand triangles takes about 0.4 ms (one a frame), while the band of chunks a
+    /// painting sweep has just passed is drawn from its boxes until then (a second of them at 60 frames cost a
+    /// quarter of the painting's triangles).
+    /// </summary>
+    public const int QuietFrames = 12;
 
     private readonly EngineAssets _assets;
     private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);

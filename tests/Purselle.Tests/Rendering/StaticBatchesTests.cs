@@ -397,7 +397,8 @@ public sealed class StaticBatchesTests
         var (wall, cubes) = Wall(Shape("seams"));
         foreach (var c in cubes) c.GetComponent<MeshRenderer>()!.sharedMaterial!.color = Colours[0];
         LookFrom(wall, DistanceFor(5f));
-        Frames(Settle);
+        // built, and not yet quiet long enough to be joined
+        Frames(StaticBatches.RestFrames + 2);
         Assert.Equal(1, _source.Static.CoarseChunks);
         Assert.Equal(0, _source.Static.JoinedChunks);
         var boxes = Assert.Single(Chunks).Mesh;
