@@ -87,7 +87,12 @@ public static partial class Physics
     /// <summary>The live body of <paramref name="rb"/>, built now if it was registered this frame; brings a fallen body back.</summary>
     private static PhysBody? Live(Rigidbody rb, bool revive)
     {
-        if (rb.body == null && rb.registered) Flush();
+        if (rb.body == null && rb.registered)
+        {
+            Flush();
+            // one that was left to a later step
+            if (rb.body == null && !rb.IsDestroyed && !_stepping) { CreateRigidBody(rb); Flush(); }
+        }
         var pb = rb.body;
         if (pb == null) return null;
         if (pb.parked && revive) Unpark(pb);

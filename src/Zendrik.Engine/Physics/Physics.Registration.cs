@@ -138,12 +138,16 @@ public static partial class Physics
         if (_stepping) return;
         EnsureWorld();
 
+        int waiting = 0;
         for (int i = 0; i < PendingBodies.Count; i++)
         {
             var rb = PendingBodies[i];
-            if (rb.registered && rb.body == null && !rb.IsDestroyed) CreateRigidBody(rb);
+            if (!rb.registered || rb.body != null || rb.IsDestroyed) continue;
+            if (_createBudget <= 0 && MayWait(rb)) { PendingBodies[waiting++] = rb; continue; }
+            CreateRigidBody(rb);
+            _createBudget--;
         }
-        PendingBodies.Clear();
+        PendingBodies.RemoveRange(waiting, PendingBodies.Count - waiting);
 
         for (int i = 0; i < PendingColliders.Count; i++)
         {
@@ -176,6 +180,25 @@ public static partial class Physics
             else RenewPairs(pb);
         }
         DirtyBodies.Clear();
+    }
+
+    /// <summary>Bodies a step may still create beyond those that cannot wait (see <see cref="MayWait"/>).</summary>
+    internal const int CreatePerStep = 1000;
+    private static int _createBudget { get => S.CreateBudget; set => S.CreateBudget = value; }
+
+    /// <summary>
+    /// A body that can be created a few steps later without anyone telling the difference: it has no collider yet
+    /// (nothing can meet it or be found by a query) and it does not follow its transform (it takes the transform's
+    /// place whenever it is created). A bag of 12,000 such cubes activated at once is then created over several
+    /// steps, not in one; a body asked for by the game is created at once.
+    /// </summary>
+    private static bool MayWait(Rigidbody rb)
+    {
+        if (rb.followsTransform) return false;
+        var tf = rb.transform;
+        if (tf.childCount != 0) return false;
+        var c = rb.GetComponent<Collider>();
+        return c == null || !c.registered;
     }
 
     /// <summary>Transforms changed since the last step that bodies follow (each once).</summary>
@@ -389,6 +412,7 @@ public static partial class Physics
 
     private sealed partial class State
     {
+        public int CreateBudget = int.MaxValue;
         public readonly List<Transform> MovedTransforms = new();
     }
 }

@@ -34,6 +34,7 @@ public static partial class Physics
         shapeSkin = DefaultSkin;
         _seqCounter = 0;
         _stepIndex = 0;
+        _createBudget = int.MaxValue;
         gravity = DefaultGravity;
         queriesHitTriggers = true;
         worldFloorY = -50f;
@@ -59,6 +60,7 @@ public static partial class Physics
     internal static void Simulate(float dt)
     {
         _stepIndex++;
+        _createBudget = CreatePerStep;
         Flush();
         if (_world == null || Bodies.Count == 0 || dt <= 0) return;
         var w = _world;

@@ -1,4 +1,6 @@
+using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Xunit;
 using Zendrik.Engine;
@@ -118,5 +120,71 @@ public class SleepingSwitchTests
         Assert.True(Vector3.Distance(move, body.position) < 1e-5f, $"the body is at {body.position}");
         Assert.True(System.MathF.Abs(Quaternion.Dot(cube.transform.rotation, body.rotation)) > 1f - 1e-6f, $"the body is turned {body.rotation}, its transform {cube.transform.rotation}");
         Assert.True(Physics.Raycast(new Ray(move + new Vector3(0, 10, 0), -Vector3.UnitY), out var hit) && hit.collider.gameObject == cube);
+    }
+
+    /// <summary>Cubes of a bag built inactive as the game builds them: a body that keeps its place while the cube animates, its collider still off.</summary>
+    private static (GameObject bag, List<GameObject> cubes) InactiveBag(int n)
+    {
+        var bag = new GameObject("bag");
+        bag.SetActive(false);
+        var cubes = new List<GameObject>();
+        for (int i = 0; i < n; i++)
+        {
+            var cube = new GameObject("cube" + i);
+            cube.transform.SetParent(bag.transform, false);
+            cube.transform.localPosition = new Vector3(i % 50, i / 50, 0);
+            var box = cube.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.enabled = false;
+            var body = cube.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            body.useGravity = false;
+            body.followsTransform = false;
+            cubes.Add(cube);
+        }
+        return (bag, cubes);
+    }
+
+    [Fact]
+    public void Thousands_of_bodies_without_colliders_that_keep_their_place_are_created_over_several_steps_and_at_once_when_needed()
+    {
+        var plain = Build.Cube("plain", new Vector3(0, -20, 0), kinematic: true);
+        var (bag, cubes) = InactiveBag(2 * Physics.CreatePerStep + 500);
+        Build.Step1();
+        int before = Physics.bodyCount; // the plain cube's
+        bag.SetActive(true);
+        Build.Step1();
+        Assert.Equal(before + Physics.CreatePerStep, Physics.bodyCount);
+
+        // asked for, a body is there at once: it is placed and reports its place
+        var late = cubes[^1].GetComponent<Rigidbody>()!;
+        late.position = new Vector3(3, 100, 0);
+        Assert.Equal(new Vector3(3, 100, 0), late.position);
+        Assert.Equal(before + Physics.CreatePerStep + 1, Physics.bodyCount);
+        // a collider switched on brings its body into the simulation in the same step
+        var touched = cubes[^2];
+        touched.GetComponent<BoxCollider>()!.enabled = true;
+        Build.Step1();
+        var from = touched.transform.position + new Vector3(0, 0, -10);
+        Assert.True(Physics.Raycast(new Ray(from, Vector3.UnitZ), out var hit) && hit.collider.gameObject == touched);
+
+        Build.Step1();
+        Assert.Equal(before + cubes.Count, Physics.bodyCount);
+        // each one where its cube is, and the one moved where it was put
+        Assert.All(cubes.Take(cubes.Count - 1), c => Assert.Equal(c.transform.position, c.GetComponent<Rigidbody>()!.position));
+        Assert.Equal(new Vector3(3, 100, 0), late.transform.position);
+
+        // a body with a collider, or one that follows its transform, is never left for later
+        var (bag2, more) = InactiveBag(Physics.CreatePerStep + 10);
+        more[0].GetComponent<Rigidbody>()!.followsTransform = true;
+        more[1].GetComponent<BoxCollider>()!.enabled = true;
+        var other = Build.Cube("other", new Vector3(0, 30, 0), kinematic: false);
+        bag2.SetActive(true);
+        Build.Step1();
+        Assert.True(Physics.Raycast(new Ray(more[1].transform.position + new Vector3(0, 0, -10), Vector3.UnitZ), out hit) && hit.collider.gameObject == more[1]);
+        Assert.Equal(before + cubes.Count + Physics.CreatePerStep, Physics.bodyCount); // the falling one counts in the step's share
+        Build.Steps(2);
+        Assert.True(other.transform.position.Y < 30f, "a falling body waited");
+        GC.KeepAlive(plain);
     }
 }
