@@ -130,7 +130,7 @@ internal static class WindowLauncher
                 if (gamepad.Active) DrawPadPointer(view, gamepad.Position, frame.Pointer.Held);
                 Raylib.EndDrawing();
                 Diagnostics.End(Diagnostics.Span.Draw);
-                Diagnostics.Drawn(renderer.LastDrawCalls, renderer.LastTriangles, source.Static.BatchedRenderers, source.Static.ChunkCount, renderer.LastCulled, source.Static.CoarseChunks);
+                Diagnostics.Drawn(renderer.LastDrawCalls, renderer.LastTriangles, source.Static.BatchedRenderers, source.Static.ChunkCount, renderer.LastCulled + source.Culled, source.Static.CoarseChunks);
             }
         }
         finally

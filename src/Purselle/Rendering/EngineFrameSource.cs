@@ -21,6 +21,7 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
     private readonly HashSet<Camera> _rendered = new();
     private readonly StaticBatches _static;
     private readonly EyeFacingParts _eyeParts = new();
+    private readonly Vector4[] _planes = new Vector4[6];
     private bool _batching = true;
 
     public EngineFrameSource() => _static = new StaticBatches(_assets);
@@ -42,6 +43,16 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
 
     /// <summary>The moving box parts sent with only their sides toward the eye.</summary>
     internal EyeFacingParts EyeParts => _eyeParts;
+
+    /// <summary>
+    /// With chunks on, a renderer drawn on its own whose box lies wholly outside the view is left out here (the
+    /// renderer would cull it anyway): cubes knocked off a big bag fall out of the picture by the thousand, and
+    /// each cost its material, its trimmed sides and a draw before being culled (on by default).
+    /// </summary>
+    public bool CullOffscreen { get; set; } = true;
+
+    /// <summary>Renderers drawn on their own left out in the last frame read because they lie outside the view.</summary>
+    public int Culled { get; private set; }
 
     /// <summary>With chunks on, a box part drawn on its own is sent with only its sides toward the eye (on by default).</summary>
     public bool TrimToEye { get; set; } = true;
@@ -124,6 +135,7 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
     private void CollectWorld(FrameScene scene, Camera? cam, int width, int height)
     {
         scene.ClearAll();
+        Culled = 0;
         float aspect = width / (float)Math.Max(1, height);
         if (cam == null)
         {
@@ -183,6 +195,9 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
         var renderers = _batching ? _static.Loose : RenderSystem.MeshRenderers.AsSpan();
         bool perspective = scene.Projection.M44 == 0 && scene.Projection.M34 != 0;
         var eye = scene.CameraPosition;
+        bool cull = _batching && CullOffscreen;
+        if (cull) SceneRenderer.FrustumPlanes(scene.ViewProjection, _planes);
+        int culled = 0;
         foreach (var r in renderers)
         {
             if (!r.isActiveAndEnabled || (mask & (1 << (r.layer & 31))) == 0) continue;
@@ -190,6 +205,8 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
             if (mesh == null || r.materialCount == 0) continue;
             if (_batching) mesh = _static.DrawMeshFor(r, mesh);
             var world = r.transform.localToWorldMatrix;
+            // the same test as the renderer's, on the same box (the sides toward the eye lie within it)
+            if (cull && !SceneRenderer.InView(_planes, mesh.BoundsMin, mesh.BoundsMax, world)) { culled++; continue; }
             for (int s = 0; s < mesh.SubMeshes.Length; s++)
             {
                 var mat = r.GetMaterialAt(Math.Min(s, r.materialCount - 1));
@@ -201,6 +218,7 @@ internal sealed class EngineFrameSource : IFrameSource, IDisposable
                 scene.Meshes.Add(new MeshDraw { Mesh = drawn, SubMesh = s, Material = host, World = world, Tint = Color.white });
             }
         }
+        Culled = culled;
         if (_batching) _static.AddDraws(scene.Meshes, mask);
 
         foreach (var ps in RenderSystem.ParticleSystems)

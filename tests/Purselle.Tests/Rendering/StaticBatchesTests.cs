@@ -24,6 +24,8 @@ public sealed class StaticBatchesTests
         Screen.SetSize(720, 1280);
         // the cubes drawn on their own keep every side here, so their triangles compare with the chunks' as sets
         _source.TrimToEye = false;
+        // and all of them are sent, as by the plain sources they are compared with
+        _source.CullOffscreen = false;
         var cam = new GameObject("Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(1.5f, 2f, -12f);
         cam.transform.LookAt(new Vector3(1.5f, 1f, 0));
@@ -753,6 +755,45 @@ public sealed class StaticBatchesTests
         Assert.InRange(frames, StaticBatches.RestFrames - spread, StaticBatches.RestFrames + StaticBatches.ArrivalPauseFrames + 2);
         Assert.Equal(cubes.Count, _source.Static.BatchedRenderers);
         Assert.InRange(_source.Static.Rebuilds - builds, 1, 2 * _source.Static.ChunkCount);
+    }
+
+    /// <summary>
+    /// Cubes drawn on their own that lie wholly outside the view are left out while the world is read, exactly
+    /// those the renderer would cull: cubes all round the view, behind the eye and across its edges.
+    /// </summary>
+    [Fact]
+    public void Cubes_drawn_on_their_own_outside_the_view_are_left_out_exactly_as_the_renderer_would_cull_them()
+    {
+        var mesh = Zendrik.CubeShapes.GappedCubeMesh(0.08f);
+        int count = 0;
+        for (int z = -20; z <= 40; z += 6)
+            for (int y = -40; y <= 40; y += 2)
+                for (int x = -30; x <= 30; x += 2)
+                {
+                    // no parent: never batched, always drawn on its own
+                    var cube = new GameObject("Loose");
+                    cube.transform.position = new Vector3(x + 0.37f * (y & 3), y, z);
+                    cube.transform.localScale = new Vector3(1.7f);
+                    cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+                    cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Colours[(x + y) & 1] };
+                    count++;
+                }
+        _source.TrimToEye = true;
+        _source.CullOffscreen = true;
+        var all = new EngineFrameSource { Batching = false };
+        var unculled = new FrameScene();
+        Frames(2);
+        all.Collect(unculled, 720, 1280, null!);
+        var planes = new Vector4[6];
+        SceneRenderer.FrustumPlanes(unculled.ViewProjection, planes);
+        int inView = unculled.Meshes.Count(d => SceneRenderer.InView(planes, d.Mesh.BoundsMin, d.Mesh.BoundsMax, d.World));
+        unculled.Meshes.RemoveAll(d => !SceneRenderer.InView(planes, d.Mesh.BoundsMin, d.Mesh.BoundsMax, d.World));
+
+        Assert.Equal(inView, Singles.Count);
+        Assert.Equal(count - inView, _source.Culled);
+        Assert.InRange(inView, 50, count / 2); // the view holds some, and most are outside
+        var eye = Camera.main!.transform.position;
+        Assert.Equal(Triangles(unculled, eye), Triangles(null, eye));
     }
 
     public static TheoryData<string, float, float, float, int> Eyes => new()
