@@ -15,13 +15,17 @@ public static class LevelRecipes
             ?? throw new System.InvalidOperationException($"Task template '{template.name}' carries no {typeof(T).Name}.");
     }
 
+    /// <summary>How many of a level's bag cubes are built a frame (12,000 take a dozen frames; the tote's 500, one).</summary>
+    public const int CubesBuiltPerFrame = 1000;
+
     public static ScrapeObject CreateScrapeObject(Level l, GameplayAssets assets, VoxelModel model)
     {
         var scrape = EngineObject.Instantiate(assets.scrapeObject!, l.transform);
         try
         {
             scrape.gameplayAssets = assets;
-            scrape.Create(model);
+            // the level starts playing a few frames after it is built: a big bag's cubes are built over those frames
+            scrape.Create(model, CubesBuiltPerFrame);
             FitToSizeReference(scrape.transform, scrape.scrapeBase, assets);
         }
         catch

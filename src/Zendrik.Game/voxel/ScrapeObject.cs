@@ -13,7 +13,7 @@ public class ScrapeObject : Behaviour
     public const string BasePathPrefix = "ScrapBases/";
 
     public ScrapeVoxel? scrapeVoxel;
-    /// <summary>The scene's cube shapes; <see cref="Create"/> hands them to the voxel object.</summary>
+    /// <summary>The scene's cube shapes; <see cref="Create(VoxelModel)"/> hands them to the voxel object.</summary>
     public GameplayAssets? gameplayAssets;
     public ScrapBaseFinal? scrapeBase { get; set; }
     public bool readyToSwing;
@@ -27,7 +27,10 @@ public class ScrapeObject : Behaviour
         scrapeVoxel ?? throw new InvalidOperationException($"{name}: the scrape object has no ScrapeVoxel; its template must set one.");
 
     /// <summary>Clones the model's base template under this object and builds the cubes of slice z = 0.</summary>
-    public void Create(VoxelModel s)
+    public void Create(VoxelModel s) => Create(s, 0);
+
+    /// <summary>As <see cref="Create(VoxelModel)"/>, with the cubes built <paramref name="cubesPerFrame"/> a frame from the next frame on when it is positive.</summary>
+    public void Create(VoxelModel s, int cubesPerFrame)
     {
         ArgumentNullException.ThrowIfNull(s);
         var voxel = ScrapeVoxel;
@@ -49,7 +52,8 @@ public class ScrapeObject : Behaviour
             float depth = r != null ? r.bounds.size.Z : 0f;
             baseObj.transform.localPosition += new Vector3(0f, 0f, depth * 0.5f);
 
-            voxel.SetStructure(s, 0);
+            if (cubesPerFrame > 0) voxel.SetStructureOverFrames(s, 0, cubesPerFrame);
+            else voxel.SetStructure(s, 0);
         }
         catch
         {

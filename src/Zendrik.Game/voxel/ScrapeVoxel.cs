@@ -25,9 +25,25 @@ public class ScrapeVoxel : VoxelObject
         SetStructure(s);
     }
 
+    /// <summary>As <see cref="SetStructure(VoxelModel, int)"/>, the cubes built <paramref name="cubesPerFrame"/> a frame (see <see cref="VoxelObject.LoadStructureOverFrames"/>).</summary>
+    public void SetStructureOverFrames(VoxelModel s, int l, int cubesPerFrame)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        voxLayer = l;
+        Grid.Clear();
+        Structure = s;
+        voxelStructureArea = new BoundsInt(Vector3Int.zero, s.voxelSize);
+        LoadStructureOverFrames(cubesPerFrame);
+    }
+
+    // the object is never shown, nor its cubes simulated, half built
+    protected override void OnEnable() => FinishBuild();
+
+    protected override bool WouldBuild(VoxelCell cell) => cell.z == voxLayer;
+
     public override GameObject? ProcessStructure(VoxelCell vox, int palette, Color color)
     {
-        if (vox.z != voxLayer) return null;
+        if (!WouldBuild(vox)) return null;
 
         var cube = Instantiate(Assets.SelectedCubeShape!, transform);
         cube.name = CubeName(vox);

@@ -101,6 +101,78 @@ public class ScrapeObjectTests
         Assert.Equal(26 * 6, mesh.GetTriangles(1).Length);
         Assert.Equal(13 * 6, mesh.GetTriangles(2).Length);
         Assert.Equal((13 + 26 + 13) * 4, mesh.vertexCount);
+
+        // cells beyond the size the model declares (a hand-made model) are still neighbours: the same faces
+        var loose = new VoxelModel("loose", bag.voxels, bag.palettes, new Vector3Int(1, 1, 1));
+        var again = BaseTemplates.BuildMesh(loose, 0.1f, new[] { 0, 1, 2 });
+        for (int i = 0; i < 3; i++) Assert.Equal(mesh.GetTriangles(i).Length, again.GetTriangles(i).Length);
+        Assert.Equal(mesh.vertexCount, again.vertexCount);
+    }
+
+    /// <summary>Every cube's group, name and local placement, in build order.</summary>
+    private static string[] Layout(ScrapeVoxel v) => v.voxChildrenPositions.Keys.Select(c =>
+    {
+        var g = c.transform.parent!;
+        return $"{g.name} {g.localPosition} {g.localRotation} {g.localScale} {c.name} {c.transform.localPosition} {c.transform.localRotation} {c.transform.localScale} {v.voxChildrenPositions[c]}";
+    }).ToArray();
+
+    private static int Built(ScrapeObject o) =>
+        Enumerable.Range(0, o.ScrapeVoxel.transform.childCount).Select(i => o.ScrapeVoxel.transform.GetChild(i)).Where(t => t.name.StartsWith("Palette_")).Sum(t => t.childCount);
+
+    [Fact]
+    public void A_bag_built_over_frames_comes_out_as_one_built_at_once_and_is_finished_by_whoever_needs_it_first()
+    {
+        // 2,500 front cubes in two colours, with a back layer that is no cube
+        var big = VoxelFixture.Block("big", 50, 50, 2, (x, _, z) => z == 1 ? 2 : x < 25 ? 0 : 1, 3);
+        using var f = new VoxelFixture(1, big);
+        var whole = f.Scrape(big);
+        Layout(whole.ScrapeVoxel); // built
+
+        ScrapeObject Spread()
+        {
+            var o = EngineObject.Instantiate(f.Assets.scrapeObject!);
+            o.gameplayAssets = f.Assets;
+            o.Create(big, 1000);
+            // fitted and turned away while it builds, as a level does with its bag
+            o.transform.localScale = new Vector3(0.3f);
+            o.transform.localEulerAngles = new Vector3(0, 90, 0);
+            o.gameObject.SetActive(false);
+            return o;
+        }
+
+        var spread = Spread();
+        Assert.Equal(0, Built(spread));
+        World.Frame(1f / 60f);
+        int first = Built(spread);
+        World.Frame(1f / 60f);
+        int second = Built(spread);
+        Assert.True(first <= 1000 && second > first && second < 2500, $"{first}, then {second} cubes built");
+        World.Advance(0.2f);
+        Assert.Equal(2500, Built(spread));
+        Assert.Equal(Layout(whole.ScrapeVoxel), Layout(spread.ScrapeVoxel));
+        Assert.Equal(2500, spread.ScrapeVoxel.TotalCubes);
+
+        // read, or shown, before its frames have come: finished there and then, and never built twice
+        var read = Spread();
+        Assert.Equal(2500, read.ScrapeVoxel.TotalCubes);
+        Assert.Equal(2500, Built(read));
+        var shown = Spread();
+        World.Frame(1f / 60f);
+        World.Frame(1f / 60f);
+        shown.gameObject.SetActive(true);
+        Assert.Equal(2500, Built(shown));
+        World.Advance(0.2f);
+        Assert.Equal(2500, Built(shown));
+        Assert.Equal(2500, shown.ScrapeVoxel.TotalCubes);
+        Assert.Equal(Layout(whole.ScrapeVoxel), Layout(shown.ScrapeVoxel));
+
+        // destroyed half built: its frames stop
+        var gone = Spread();
+        World.Frame(1f / 60f);
+        World.Frame(1f / 60f);
+        EngineObject.Destroy(gone.gameObject);
+        World.Advance(0.2f);
+        Assert.Equal(0, Zendrik.Engine.Tweening.Tweens.TotalPlaying);
     }
 
     [Fact]

@@ -76,10 +76,9 @@ public static class BaseTemplates
     /// <summary>The exposed faces of every cell, sub-mesh i holding region <paramref name="regions"/>[i].</summary>
     public static Mesh BuildMesh(VoxelModel model, float s, int[] regions)
     {
-        var occupied = new HashSet<(int, int, int)>(model.voxels.Length);
-        foreach (var v in model.voxels) occupied.Add((v.x, v.y, v.z));
-
         var size = model.voxelSize;
+        var occupied = Occupancy.Of(model);
+
         var origin = new Vector3((1 - size.x) * s / 2f, (1 - size.y) * s / 2f, (1 - size.z) * s / 2f);
         float h = s / 2f;
         var b = new MeshBuilder();
@@ -93,12 +92,52 @@ public static class BaseTemplates
             var c = origin + new Vector3(v.x * s, v.y * s, v.z * s);
             foreach (var (n, u, w, dx, dy, dz) in Faces)
             {
-                if (occupied.Contains((v.x + dx, v.y + dy, v.z + dz))) continue;
+                if (occupied.Has(v.x + dx, v.y + dy, v.z + dz)) continue;
                 var f = c + n * h;
                 b.Quad(f - u * h - w * h, f + u * h - w * h, f + u * h + w * h, f - u * h + w * h, n);
             }
         }
         return b.Build(model.name + "Base");
+    }
+
+    /// <summary>Which cells hold a voxel: a flat grid over the model's size (a 112 × 112 bag's 37,000 cells looked up
+    /// six times each), or a set when a cell lies outside that size.</summary>
+    private readonly struct Occupancy
+    {
+        private readonly bool[]? _grid;
+        private readonly HashSet<(int, int, int)>? _set;
+        private readonly int _sx, _sy, _sz;
+
+        private Occupancy(bool[]? grid, HashSet<(int, int, int)>? set, Vector3Int size)
+        {
+            _grid = grid;
+            _set = set;
+            _sx = size.x; _sy = size.y; _sz = size.z;
+        }
+
+        public static Occupancy Of(VoxelModel model)
+        {
+            var size = model.voxelSize;
+            bool inside = size.x > 0 && size.y > 0 && size.z > 0 && (long)size.x * size.y * size.z <= 64L * 1024 * 1024;
+            foreach (var v in model.voxels)
+                if ((uint)v.x >= (uint)size.x || (uint)v.y >= (uint)size.y || (uint)v.z >= (uint)size.z) { inside = false; break; }
+            if (inside)
+            {
+                var grid = new bool[size.x * size.y * size.z];
+                foreach (var v in model.voxels) grid[(v.z * size.y + v.y) * size.x + v.x] = true;
+                return new Occupancy(grid, null, size);
+            }
+            var set = new HashSet<(int, int, int)>(model.voxels.Length);
+            foreach (var v in model.voxels) set.Add((v.x, v.y, v.z));
+            return new Occupancy(null, set, size);
+        }
+
+        public bool Has(int x, int y, int z)
+        {
+            if (_grid == null) return _set!.Contains((x, y, z));
+            if ((uint)x >= (uint)_sx || (uint)y >= (uint)_sy || (uint)z >= (uint)_sz) return false;
+            return _grid[(z * _sy + y) * _sx + x];
+        }
     }
 
     private static readonly (Vector3 n, Vector3 u, Vector3 w, int dx, int dy, int dz)[] Faces =
