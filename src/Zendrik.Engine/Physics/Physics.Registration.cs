@@ -182,15 +182,15 @@ public static partial class Physics
         DirtyBodies.Clear();
     }
 
-    /// <summary>Bodies a step may still create beyond those that cannot wait (see <see cref="MayWait"/>).</summary>
-    internal const int CreatePerStep = 1000;
+    /// <summary>Bodies a frame's steps may create beyond those that cannot wait (see <see cref="MayWait"/>).</summary>
+    internal const int CreatePerFrame = 1000;
     private static int _createBudget { get => S.CreateBudget; set => S.CreateBudget = value; }
 
     /// <summary>
     /// A body that can be created a few steps later without anyone telling the difference: it has no collider yet
     /// (nothing can meet it or be found by a query) and it does not follow its transform (it takes the transform's
     /// place whenever it is created). A bag of 12,000 such cubes activated at once is then created over several
-    /// steps, not in one; a body asked for by the game is created at once.
+    /// frames, not in one; a body asked for by the game is created at once.
     /// </summary>
     private static bool MayWait(Rigidbody rb)
     {
@@ -412,7 +412,7 @@ public static partial class Physics
 
     private sealed partial class State
     {
-        public int CreateBudget = int.MaxValue;
+        public int CreateBudget = int.MaxValue, CreateBudgetFrame = -1;
         public readonly List<Transform> MovedTransforms = new();
     }
 }

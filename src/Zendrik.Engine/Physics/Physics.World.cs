@@ -35,6 +35,7 @@ public static partial class Physics
         _seqCounter = 0;
         _stepIndex = 0;
         _createBudget = int.MaxValue;
+        S.CreateBudgetFrame = -1;
         gravity = DefaultGravity;
         queriesHitTriggers = true;
         worldFloorY = -50f;
@@ -60,7 +61,12 @@ public static partial class Physics
     internal static void Simulate(float dt)
     {
         _stepIndex++;
-        _createBudget = CreatePerStep;
+        // a frame's share, however many steps a slow frame runs
+        if (S.CreateBudgetFrame != Time.frameCount)
+        {
+            S.CreateBudgetFrame = Time.frameCount;
+            _createBudget = CreatePerFrame;
+        }
         Flush();
         if (_world == null || Bodies.Count == 0 || dt <= 0) return;
         var w = _world;

@@ -132,6 +132,9 @@ public class VoxelObject : Behaviour
     }
 
     /// <summary>Builds up to <paramref name="budget"/> cubes from the next cell on; the last one built ends the build.</summary>
+    // optimised from the first call: a build spread over frames calls it a dozen times, never enough to be
+    // optimised on the way, and its loop of a thousand cubes would run as first compiled
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BuildCubes(int budget)
     {
         var s = Structure!;

@@ -146,21 +146,22 @@ public class SleepingSwitchTests
     }
 
     [Fact]
-    public void Thousands_of_bodies_without_colliders_that_keep_their_place_are_created_over_several_steps_and_at_once_when_needed()
+    public void Thousands_of_bodies_without_colliders_that_keep_their_place_are_created_over_several_frames_and_at_once_when_needed()
     {
         var plain = Build.Cube("plain", new Vector3(0, -20, 0), kinematic: true);
-        var (bag, cubes) = InactiveBag(2 * Physics.CreatePerStep + 500);
+        var (bag, cubes) = InactiveBag(2 * Physics.CreatePerFrame + 500);
         Build.Step1();
         int before = Physics.bodyCount; // the plain cube's
         bag.SetActive(true);
-        Build.Step1();
-        Assert.Equal(before + Physics.CreatePerStep, Physics.bodyCount);
+        // a slow frame of five steps still creates one frame's share
+        World.Frame(5 * Build.Step);
+        Assert.Equal(before + Physics.CreatePerFrame, Physics.bodyCount);
 
         // asked for, a body is there at once: it is placed and reports its place
         var late = cubes[^1].GetComponent<Rigidbody>()!;
         late.position = new Vector3(3, 100, 0);
         Assert.Equal(new Vector3(3, 100, 0), late.position);
-        Assert.Equal(before + Physics.CreatePerStep + 1, Physics.bodyCount);
+        Assert.Equal(before + Physics.CreatePerFrame + 1, Physics.bodyCount);
         // a collider switched on brings its body into the simulation in the same step
         var touched = cubes[^2];
         touched.GetComponent<BoxCollider>()!.enabled = true;
@@ -175,14 +176,14 @@ public class SleepingSwitchTests
         Assert.Equal(new Vector3(3, 100, 0), late.transform.position);
 
         // a body with a collider, or one that follows its transform, is never left for later
-        var (bag2, more) = InactiveBag(Physics.CreatePerStep + 10);
+        var (bag2, more) = InactiveBag(Physics.CreatePerFrame + 10);
         more[0].GetComponent<Rigidbody>()!.followsTransform = true;
         more[1].GetComponent<BoxCollider>()!.enabled = true;
         var other = Build.Cube("other", new Vector3(0, 30, 0), kinematic: false);
         bag2.SetActive(true);
         Build.Step1();
         Assert.True(Physics.Raycast(new Ray(more[1].transform.position + new Vector3(0, 0, -10), Vector3.UnitZ), out hit) && hit.collider.gameObject == more[1]);
-        Assert.Equal(before + cubes.Count + Physics.CreatePerStep, Physics.bodyCount); // the falling one counts in the step's share
+        Assert.Equal(before + cubes.Count + Physics.CreatePerFrame, Physics.bodyCount); // the falling one counts in the frame's share
         Build.Steps(2);
         Assert.True(other.transform.position.Y < 30f, "a falling body waited");
         GC.KeepAlive(plain);
