@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -151,7 +152,6 @@ public static partial class Physics
         var w = _world!;
         var jb = pb.jb!;
         var jd = Collider.J(delta);
-        var zero = JVector.Zero;
         var shapes = jb.Shapes;
         for (int s = 0; s < shapes.Count; s++)
         {
@@ -183,32 +183,45 @@ public static partial class Physics
                     if (met == 1) Touch(ca, co, true, at, towardA);
                     if (met >= 0) continue;
                 }
-                // the moving box's centre must pass through the other box grown by the moving box's half size
-                if (!SegmentHitsBox(from, delta, Collider.V(ob2.Min) - half, Collider.V(ob2.Max) + half)) continue;
-                // cheap cases first: touching where the move ends or where it starts
-                var endPos = da.Position + jd;
-                if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, endPos, db.Position))
-                {
-                    Touch(ca, co, true, Vector3.Clamp(Collider.V(endPos), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(endPos), Collider.V(db.Position)));
-                    continue;
-                }
-                if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, da.Position, db.Position))
-                {
-                    Touch(ca, co, true, Vector3.Clamp(Collider.V(da.Position), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(da.Position), Collider.V(db.Position)));
-                    continue;
-                }
-                // passed through it on the way
-                if (NarrowPhase.Sweep(sa, so, da.Orientation, db.Orientation, da.Position, db.Position, jd, zero,
-                        out JVector pA, out _, out JVector n, out float lambda) && lambda <= 1f)
-                {
-                    var hit = Collider.V(pA) + delta * lambda;
-                    var normal = -Collider.V(n);
-                    if (normal.LengthSquared() < 0.5f) normal = CentreNormal(Collider.V(da.Position), Collider.V(db.Position));
-                    Touch(ca, co, true, hit, normal);
-                }
+                SweepShapes(sa, so, ca, co, da, db, delta, from, half, ob2);
             }
         }
         SweepScratch.Clear();
+    }
+
+    /// <summary>
+    /// The general case of the sweep (shapes of other kinds, or boxes turned differently), kept out of the loop: the
+    /// runtime inlined its shape tests into the loop, and the box-over-box sweep the tasks run every step was 17 KB of
+    /// code (9 KB without them).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SweepShapes(RigidBodyShape sa, RigidBodyShape so, Collider ca, Collider co, in RigidBodyData da, in RigidBodyData db,
+        Vector3 delta, Vector3 from, Vector3 half, in JBoundingBox ob2)
+    {
+        var jd = Collider.J(delta);
+        // the moving box's centre must pass through the other box grown by the moving box's half size
+        if (!SegmentHitsBox(from, delta, Collider.V(ob2.Min) - half, Collider.V(ob2.Max) + half)) return;
+        // cheap cases first: touching where the move ends or where it starts
+        var endPos = da.Position + jd;
+        if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, endPos, db.Position))
+        {
+            Touch(ca, co, true, Vector3.Clamp(Collider.V(endPos), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(endPos), Collider.V(db.Position)));
+            return;
+        }
+        if (NarrowPhase.Overlap(sa, so, da.Orientation, db.Orientation, da.Position, db.Position))
+        {
+            Touch(ca, co, true, Vector3.Clamp(Collider.V(da.Position), Collider.V(ob2.Min), Collider.V(ob2.Max)), CentreNormal(Collider.V(da.Position), Collider.V(db.Position)));
+            return;
+        }
+        // passed through it on the way
+        if (NarrowPhase.Sweep(sa, so, da.Orientation, db.Orientation, da.Position, db.Position, jd, JVector.Zero,
+                out JVector pA, out _, out JVector n, out float lambda) && lambda <= 1f)
+        {
+            var hit = Collider.V(pA) + delta * lambda;
+            var normal = -Collider.V(n);
+            if (normal.LengthSquared() < 0.5f) normal = CentreNormal(Collider.V(da.Position), Collider.V(db.Position));
+            Touch(ca, co, true, hit, normal);
+        }
     }
 
     private struct Candidate { public RigidBodyShape shape; }
