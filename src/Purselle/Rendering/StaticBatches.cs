@@ -25,6 +25,14 @@ internal sealed class StaticBatches
     public const int RestFrames = 6;
 
     /// <summary>
+    /// Fewer frames do when they span two physics steps: a body is written back at least once a step, so one unchanged
+    /// that long has stopped. <see cref="RestFrames"/> is for high frame rates, where a falling cube is written back
+    /// only every few frames; at the big bag's entry (20–30 fps) its six frames kept 12,000 cubes that had stopped
+    /// drawn on their own for a fifth of a second more.
+    /// </summary>
+    public const int MinRestFrames = 3;
+
+    /// <summary>
     /// A chunk is rebuilt (newcomers baked in, leavers dropped) at most this often; until then newcomers are
     /// drawn on their own and leavers are blanked in place, so a tool sweeping over cubes does not rebuild every frame.
     /// </summary>
@@ -136,6 +144,8 @@ internal sealed class StaticBatches
         public Quaternion Rotation;
         public int Layer;
         public int StillFrames;
+        /// <summary>Game time over the frames counted in <see cref="StillFrames"/>.</summary>
+        public float StillTime;
         public int SeenFrame;
         public bool Eligible;
         public Chunk? Chunk;
@@ -289,10 +299,11 @@ internal sealed class StaticBatches
             {
                 var m = _active[i];
                 m.SeenFrame = frame;
-                if (m.MovedFrame == frame && m.StillFrames >= 0 && m.StillFrames < RestFrames && !m.Built)
+                if (m.MovedFrame == frame && m.StillFrames >= 0 && !AtRest(m) && !m.Built)
                 {
                     // still moving (and out of its chunk already): its rest starts over; what it moved to is read once it stops
                     m.StillFrames = 0;
+                    m.StillTime = 0;
                     m.Stale = true;
                 }
                 else if (m.MovedFrame == frame || m.RepaintedFrame == frame || m.Stale)
@@ -358,33 +369,45 @@ internal sealed class StaticBatches
             m.Parent = parent; m.Mesh = mesh; m.Material = mat; m.MaterialVersion = matVersion;
             m.Position = lp; m.Rotation = lr; m.Scale = ls; m.Layer = layer;
             m.StillFrames = stillNow ? 1 : 0;
+            m.StillTime = stillNow ? Time.deltaTime : 0;
             m.Eligible = Eligible(r, m);
         }
-        else if (m.StillFrames < RestFrames) m.StillFrames++;
+        else StillOneMore(m);
         Settle(m);
     }
+
+    private static void StillOneMore(Member m)
+    {
+        if (AtRest(m)) return;
+        m.StillFrames++;
+        m.StillTime += Time.deltaTime;
+    }
+
+    /// <summary>Unchanged for <see cref="RestFrames"/> frames, or for <see cref="MinRestFrames"/> spanning two physics steps.</summary>
+    private static bool AtRest(Member m) =>
+        m.StillFrames >= RestFrames || (m.StillFrames >= MinRestFrames && m.StillTime >= 2 * Time.fixedDeltaTime);
 
     /// <summary>A frame in which nothing of the renderer changed (nothing was noted for it).</summary>
     private void Rested(Member m)
     {
-        if (m.StillFrames < RestFrames) m.StillFrames++;
+        StillOneMore(m);
         Settle(m);
     }
 
     private void Settle(Member m)
     {
-        if (m.Away && m.StillFrames >= RestFrames)
+        if (m.Away && AtRest(m))
         {
             // at rest again: back in its old place (the usual end of a lean) shows its triangles again; anywhere else it moves chunk
             if (m.Eligible && AtBakedPlace(m)) Return(m);
             else Leave(m);
         }
-        if (m.Chunk == null && m.Eligible && m.StillFrames >= RestFrames) Join(m);
+        if (m.Chunk == null && m.Eligible && AtRest(m)) Join(m);
         if (m.ActiveIndex < 0 && !Settled(m)) Activate(m);
     }
 
     /// <summary>At rest where it belongs (in its chunk, or drawn on its own for good): no need to look at it every frame.</summary>
-    private static bool Settled(Member m) => m.StillFrames >= RestFrames && !m.Away && (m.Chunk != null || !m.Eligible);
+    private static bool Settled(Member m) => AtRest(m) && !m.Away && (m.Chunk != null || !m.Eligible);
 
     /// <summary>To be looked at every frame until it settles.</summary>
     private void Activate(Member m)

@@ -736,6 +736,7 @@ public sealed class StaticBatchesTests
         Frames(Settle);
         Assert.Empty(Singles);
         long builds = _source.Static.Rebuilds;
+        int chunksBefore = _source.Static.ChunkCount;
         // each cube moves half a cell nearer in one of five frames, one frame after another, then rests there
         const int spread = 5;
         for (int f = 0; f < spread; f++)
@@ -754,7 +755,69 @@ public sealed class StaticBatchesTests
         Assert.Empty(Singles);
         Assert.InRange(frames, StaticBatches.RestFrames - spread, StaticBatches.RestFrames + StaticBatches.ArrivalPauseFrames + 2);
         Assert.Equal(cubes.Count, _source.Static.BatchedRenderers);
-        Assert.InRange(_source.Static.Rebuilds - builds, 1, 2 * _source.Static.ChunkCount);
+        // the chunks they left and the ones they came to (in the next chunk row: half a cell nearer)
+        Assert.InRange(_source.Static.Rebuilds - builds, 1, 2 * (chunksBefore + _source.Static.ChunkCount));
+    }
+
+    public static TheoryData<string, float, int> FrameRates => new()
+    {
+        { "20 fps: three frames span two physics steps", 1f / 20, StaticBatches.MinRestFrames },
+        { "120 fps: five do", 1f / 120, 5 },
+        { "300 fps: six frames", 1f / 300, StaticBatches.RestFrames },
+    };
+
+    /// <summary>
+    /// A cube that leaned away and came back is shown in its chunk again once it has been still for three frames
+    /// spanning two physics steps, or six frames, whichever comes first.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public void A_cube_that_stopped_rests_after_two_physics_steps_or_six_frames(string rate, float dt, int frames)
+    {
+        var (_, cubes) = Wall(Zendrik.CubeShapes.GappedCubeMesh(0.08f));
+        Frames(Settle);
+        long builds = _source.Static.Rebuilds;
+        var cube = cubes[5].transform;
+        var renderer = cube.GetComponent<MeshRenderer>()!;
+        var home = cube.localPosition;
+        cube.localPosition = home + new Vector3(0, 0, -0.2f);
+        FramesAt(dt, 1);
+        cube.localPosition = home;
+        FramesAt(dt, 1);
+        int still = 0;
+        while (!StaticBatches.DrawnByChunk(renderer) && still < 20)
+        {
+            FramesAt(dt, 1);
+            still++;
+        }
+        Assert.True(frames == still, $"{rate}: back after {still} frames");
+        Assert.Equal(builds, _source.Static.Rebuilds);
+    }
+
+    /// <summary>At a high frame rate a cube written back only every few frames (a falling body between physics steps) is never taken for at rest.</summary>
+    [Fact]
+    public void A_cube_moved_every_few_frames_at_a_high_frame_rate_is_never_taken_for_at_rest()
+    {
+        var (_, cubes) = Wall(Zendrik.CubeShapes.GappedCubeMesh(0.08f));
+        Frames(Settle);
+        long builds = _source.Static.Rebuilds;
+        var cube = cubes[5].transform;
+        for (int f = 0; f < 60; f++)
+        {
+            if (f % 5 == 0) cube.localPosition += new Vector3(0, -0.02f, 0);
+            FramesAt(1f / 300, 1);
+            Assert.False(StaticBatches.DrawnByChunk(cube.GetComponent<MeshRenderer>()!), $"frame {f}");
+        }
+        Assert.Equal(builds, _source.Static.Rebuilds);
+    }
+
+    private void FramesAt(float dt, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            World.Frame(dt);
+            _source.Collect(_scene, 720, 1280, null!);
+        }
     }
 
     /// <summary>
