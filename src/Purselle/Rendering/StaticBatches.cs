@@ -40,11 +40,13 @@ internal sealed class StaticBatches
 
     /// <summary>
     /// At most this many chunks are rebuilt in one frame: a bag whose thousands of cubes come to rest together
-    /// (the end of its entry) would otherwise rebuild every chunk in one frame (80 chunks took 100 ms; one takes about 1.3 ms); the others
+    /// (the end of its entry) would otherwise rebuild every chunk in one frame (80 chunks took 100 ms then); the others
     /// follow in the next frames, their cubes drawn on their own meanwhile. A rebuilt chunk waits
-    /// <see cref="JoinIntervalFrames"/> before its next rebuild, so every chunk gets its turn.
+    /// <see cref="JoinIntervalFrames"/> before its next rebuild, so every chunk gets its turn. A coarse chunk of
+    /// 225 cubes takes 0.4–0.7 ms now, and each frame spent waiting draws thousands of cubes on their own: with
+    /// six a frame the big bag's 80 chunks took 11–13 frames after its entry, with twelve 5.
     /// </summary>
-    public const int MaxRebuildsPerFrame = 6;
+    public const int MaxRebuildsPerFrame = 12;
 
     /// <summary>Larger meshes are drawn on their own; batching is for the many small parts of an object.</summary>
     public const int MaxPartVertices = 1024;

@@ -672,18 +672,21 @@ public sealed class StaticBatchesTests
     {
         var mesh = Zendrik.CubeShapes.GappedCubeMesh(0.08f);
         var parent = new GameObject("Long wall");
-        for (int y = 0; y < 2; y++)
-            for (int x = 0; x < 7 * (int)StaticBatches.ChunkCells; x++)
-            {
-                var cube = new GameObject("Cube", parent.transform);
-                cube.transform.localPosition = new Vector3(x * 0.1f, y * 0.1f, 0);
-                cube.transform.localScale = new Vector3(0.1f);
-                cube.AddComponent<MeshFilter>().sharedMesh = mesh;
-                cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Colours[x % 3] };
-            }
+        // two rows of strips a chunk apart, each two cubes tall and seven chunks long
+        int cubes = 0;
+        for (int row = 0; row < 2; row++)
+            for (int y = 0; y < 2; y++)
+                for (int x = 0; x < 7 * (int)StaticBatches.ChunkCells; x++, cubes++)
+                {
+                    var cube = new GameObject("Cube", parent.transform);
+                    cube.transform.localPosition = new Vector3(x * 0.1f, row * StaticBatches.ChunkCells * 0.1f + y * 0.1f, 0);
+                    cube.transform.localScale = new Vector3(0.1f);
+                    cube.AddComponent<MeshFilter>().sharedMesh = mesh;
+                    cube.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = Colours[x % 3] };
+                }
         var cam = Camera.main!.transform;
-        cam.position = new Vector3(5.6f, 0.1f, -14f);
-        cam.LookAt(new Vector3(5.6f, 0.1f, 0));
+        cam.position = new Vector3(5.6f, 0.9f, -14f);
+        cam.LookAt(new Vector3(5.6f, 0.9f, 0));
         _source.TrimToEye = true;
         var plain = new EngineFrameSource { Batching = false };
         var reference = new FrameScene();
@@ -696,8 +699,8 @@ public sealed class StaticBatchesTests
             plain.Collect(reference, 720, 1280, null!);
             Assert.Equal(Triangles(reference, cam.position), Triangles(null, cam.position));
         }
-        Assert.InRange(_source.Static.ChunkCount, StaticBatches.MaxRebuildsPerFrame + 1, 20); // more than one frame's worth
-        Assert.Equal(7 * 2 * (int)StaticBatches.ChunkCells, _source.Static.BatchedRenderers);
+        Assert.InRange(_source.Static.ChunkCount, StaticBatches.MaxRebuildsPerFrame + 1, 40); // more than one frame's worth
+        Assert.Equal(cubes, _source.Static.BatchedRenderers);
         Assert.Empty(Singles);
     }
 
