@@ -3,6 +3,7 @@ using System.IO;
 using System.Text;
 using Zendrik.Engine;
 using Zendrik.Engine.Tweening;
+using static System.FormattableString;
 
 namespace Purselle.Host;
 
@@ -151,8 +152,8 @@ public static class Diagnostics
                     double now = WallMs();
                     long allocated = GC.GetTotalAllocatedBytes();
                     int frames = _frames - _markFrames;
-                    _out.WriteLine($"diag level-time level={levels} wall-ms={now - _markWallMs:0.0} game-s={_game - _markGame:0.00} " +
-                                   $"frames={frames} alloc-per-frame={(allocated - _markAllocated) / Math.Max(1, frames)}");
+                    _out.WriteLine(Invariant($"diag level-time level={levels} wall-ms={now - _markWallMs:0.0} game-s={_game - _markGame:0.00} ") +
+                                   Invariant($"frames={frames} alloc-per-frame={(allocated - _markAllocated) / Math.Max(1, frames)}"));
                     _markWallMs = now;
                     _markGame = _game;
                     _markFrames = _frames;
@@ -190,9 +191,9 @@ public static class Diagnostics
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_lineStart, now).TotalMilliseconds;
         if (wall < 2000) return;
         int f = _lineFrames;
-        _out.WriteLine($"diag frames={f} fps={f * 1000 / wall:0.0} frame-ms={wall / f:0.00} worst-ms={_worstMs:0.0} gc={GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2} gc-pause-ms={(GC.GetTotalPauseDuration() - _gcPause).TotalMilliseconds:0.0} engine-ms={_spans[0] / f:0.00} collect-ms={_spans[1] / f:0.00} " +
-                       $"draw-ms={_spans[2] / f:0.00} draws={_draws / f} triangles={_triangles / f} batched={_batched / f} chunks={_chunks / f} coarse={_coarse / f} culled={_culled / f} " +
-                       $"alloc-per-frame={(allocated - _lineAllocated) / f} (engine {_spanBytes[0] / f}, collect {_spanBytes[1] / f}, draw {_spanBytes[2] / f})");
+        _out.WriteLine(Invariant($"diag frames={f} fps={f * 1000 / wall:0.0} frame-ms={wall / f:0.00} worst-ms={_worstMs:0.0} gc={GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2} gc-pause-ms={(GC.GetTotalPauseDuration() - _gcPause).TotalMilliseconds:0.0} engine-ms={_spans[0] / f:0.00} collect-ms={_spans[1] / f:0.00} ") +
+                       Invariant($"draw-ms={_spans[2] / f:0.00} draws={_draws / f} triangles={_triangles / f} batched={_batched / f} chunks={_chunks / f} coarse={_coarse / f} culled={_culled / f} ") +
+                       Invariant($"alloc-per-frame={(allocated - _lineAllocated) / f} (engine {_spanBytes[0] / f}, collect {_spanBytes[1] / f}, draw {_spanBytes[2] / f})"));
         Array.Clear(_spanBytes);
         _draws = _triangles = _batched = _chunks = _culled = _coarse = 0;
         _lineStart = now;
@@ -225,7 +226,7 @@ public static class Diagnostics
         _markGame = _game;
         _markFrames = _frames;
         _markAllocated = GC.GetTotalAllocatedBytes();
-        if (_timing) _out.WriteLine($"diag home-interactive wall-ms={_markWallMs:0.0} frames={_frames} game-s={_game:0.00}");
+        if (_timing) _out.WriteLine(Invariant($"diag home-interactive wall-ms={_markWallMs:0.0} frames={_frames} game-s={_game:0.00}"));
         if (_quitAtHome) Application.Quit();
     }
 
