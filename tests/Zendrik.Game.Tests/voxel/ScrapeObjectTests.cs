@@ -109,6 +109,131 @@ public class ScrapeObjectTests
         Assert.Equal(mesh.vertexCount, again.vertexCount);
     }
 
+    public static TheoryData<string> BaseMeshModels => new() { "rounded bag", "holes and a loose cell", "one cell" };
+
+    [Theory]
+    [MemberData(nameof(BaseMeshModels))]
+    public void Base_mesh_is_vertex_for_vertex_the_plain_build(string which)
+    {
+        var model = which switch
+        {
+            // a 100 x 100 rounded front in four bands and two body layers: 29,000 cells, beyond 65,535 vertices
+            "rounded bag" => VoxelFixture.Block("round", 100, 100, 3, (x, y, z) => z > 0 ? 4 : y * 4 / 100, 5),
+            // cells missing inside and one beyond the declared size (the set look-up)
+            "holes and a loose cell" => new VoxelModel("holes",
+                VoxelFixture.Block("h", 7, 5, 2, (x, y, z) => (x + y + z) % 3, 3).voxels
+                    .Where(v => (v.x * 7 + v.y * 3 + v.z) % 5 != 0)
+                    .Append(new VoxelCell(9, 0, 0, 2)).ToArray(),
+                new[] { Color.red, Color.green, Color.blue }, new Vector3Int(7, 5, 2)),
+            _ => new VoxelModel("one", new[] { new VoxelCell(0, 0, 0, 1) }, new[] { Color.red, Color.green }, new Vector3Int(1, 1, 1)),
+        };
+        if (which == "rounded bag")
+            model = new VoxelModel("round", model.voxels.Where(v => Math.Pow(Math.Max(0, Math.Abs(v.x - 49.5) - 38), 2) + Math.Pow(Math.Max(0, Math.Abs(v.y - 49.5) - 38), 2) <= 144).ToArray(),
+                model.palettes, model.voxelSize);
+        var regions = model.voxels.Select(v => v.palette).Distinct().OrderBy(p => p).ToArray();
+        float s = 0.137f;
+
+        var mesh = BaseTemplates.BuildMesh(model, s, regions);
+        var (vertices, normals, uv, tris) = PlainBaseMesh(model, s, regions);
+
+        Assert.Equal(vertices, mesh.vertices);
+        Assert.Equal(normals, mesh.normals);
+        Assert.Equal(uv, mesh.uv);
+        Assert.Equal(tris.Length, mesh.subMeshCount);
+        for (int i = 0; i < tris.Length; i++) Assert.Equal(tris[i], mesh.GetTriangles(i));
+        Assert.Equal(vertices.Length > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16, mesh.indexFormat);
+        var lo = vertices.Aggregate(Vector3.Min);
+        var hi = vertices.Aggregate(Vector3.Max);
+        Assert.Equal(lo, mesh.bounds.min);
+        Assert.Equal(hi, mesh.bounds.max);
+    }
+
+    [Fact]
+    public void Mesh_builder_grown_as_it_goes_or_sized_first_keeps_every_vertex_and_triangle_in_order()
+    {
+        // quads facing either way and triangles, into sub-meshes in a jumping order, well past the first room
+        var rng = new Random(5);
+        var items = Enumerable.Range(0, 300).Select(i => (sub: (i * 7) % 4 == 3 ? 0 : (i * 7) % 4, tri: i % 5 == 0,
+            p: Enumerable.Range(0, 4).Select(_ => new Vector3(rng.Next(-9, 9), rng.Next(-9, 9), rng.Next(-9, 9))).ToArray(),
+            n: i % 2 == 0 ? Vector3.UnitZ : -Vector3.UnitY)).ToArray();
+        Mesh Make(MeshBuilder b)
+        {
+            foreach (var (sub, tri, p, n) in items)
+            {
+                b.UseSubMesh(sub);
+                if (tri) b.Triangle(p[0], p[1], p[2], n); else b.Quad(p[0], p[1], p[2], p[3], n);
+            }
+            return b.Build("m");
+        }
+        var grown = Make(new MeshBuilder());
+        var sizedBuilder = new MeshBuilder(300);
+        for (int i = 0; i < 3; i++) sizedBuilder.UseSubMesh(i, 300);
+        var sized = Make(sizedBuilder);
+
+        var vertices = items.SelectMany(it => it.tri ? it.p.Take(3) : it.p).ToArray();
+        var tris = new[] { new System.Collections.Generic.List<int>(), new(), new() };
+        int at = 0;
+        foreach (var (sub, tri, p, n) in items)
+        {
+            foreach (var (a, b, c) in tri ? new[] { (0, 1, 2) } : new[] { (0, 1, 2), (0, 2, 3) })
+            {
+                bool outward = Vector3.Dot(Vector3.Cross(p[b] - p[a], p[c] - p[a]), n) >= 0f;
+                tris[sub].AddRange(outward ? new[] { at + a, at + b, at + c } : new[] { at + a, at + c, at + b });
+            }
+            at += tri ? 3 : 4;
+        }
+        foreach (var mesh in new[] { grown, sized })
+        {
+            Assert.Equal(vertices, mesh.vertices);
+            Assert.Equal(items.SelectMany(it => Enumerable.Repeat(it.n, it.tri ? 3 : 4)), mesh.normals);
+            Assert.Equal(vertices.Length, mesh.uv.Length);
+            Assert.Equal(3, mesh.subMeshCount);
+            for (int i = 0; i < 3; i++) Assert.Equal(tris[i], mesh.GetTriangles(i));
+        }
+    }
+
+    /// <summary>The base mesh built the plain way: a set of cells, a face wherever the neighbour is missing, each
+    /// triangle wound toward its face's normal.</summary>
+    private static (Vector3[], Vector3[], Vector2[], int[][]) PlainBaseMesh(VoxelModel model, float s, int[] regions)
+    {
+        var cells = model.voxels.Select(v => (v.x, v.y, v.z)).ToHashSet();
+        var faces = new (Vector3 n, Vector3 u, Vector3 w)[]
+        {
+            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+        };
+        var size = model.voxelSize;
+        var origin = new Vector3((1 - size.x) * s / 2f, (1 - size.y) * s / 2f, (1 - size.z) * s / 2f);
+        float h = s / 2f;
+        var vs = new System.Collections.Generic.List<Vector3>();
+        var ns = new System.Collections.Generic.List<Vector3>();
+        var uvs = new System.Collections.Generic.List<Vector2>();
+        var tris = regions.Select(_ => new System.Collections.Generic.List<int>()).ToArray();
+        void Wind(System.Collections.Generic.List<int> t, int a, int b, int c, Vector3 n)
+        {
+            if (Vector3.Dot(Vector3.Cross(vs[b] - vs[a], vs[c] - vs[a]), n) >= 0f) t.AddRange(new[] { a, b, c });
+            else t.AddRange(new[] { a, c, b });
+        }
+        foreach (var v in model.voxels)
+        {
+            var c = origin + new Vector3(v.x * s, v.y * s, v.z * s);
+            foreach (var (n, u, w) in faces)
+            {
+                if (cells.Contains((v.x + (int)n.X, v.y + (int)n.Y, v.z + (int)n.Z))) continue;
+                var f = c + n * h;
+                int i = vs.Count;
+                vs.AddRange(new[] { f - u * h - w * h, f + u * h - w * h, f + u * h + w * h, f - u * h + w * h });
+                ns.AddRange(new[] { n, n, n, n });
+                uvs.AddRange(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
+                var t = tris[Array.IndexOf(regions, v.palette)];
+                Wind(t, i, i + 1, i + 2, n);
+                Wind(t, i, i + 2, i + 3, n);
+            }
+        }
+        return (vs.ToArray(), ns.ToArray(), uvs.ToArray(), tris.Select(t => t.ToArray()).ToArray());
+    }
+
     /// <summary>Every cube's group, name and local placement, in build order.</summary>
     private static string[] Layout(ScrapeVoxel v) => v.voxChildrenPositions.Keys.Select(c =>
     {

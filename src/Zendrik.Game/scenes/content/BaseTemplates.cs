@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zendrik.Engine;
 using Zendrik.ScrapeGame;
 
@@ -74,27 +75,58 @@ public static class BaseTemplates
     }
 
     /// <summary>The exposed faces of every cell, sub-mesh i holding region <paramref name="regions"/>[i].</summary>
+    // built once per bag as its level starts: optimised from the first call, and sized before it is filled
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh BuildMesh(VoxelModel model, float s, int[] regions)
     {
         var size = model.voxelSize;
         var occupied = Occupancy.Of(model);
+        var voxels = model.voxels;
+
+        var subOf = new Dictionary<int, int>();
+        for (int i = 0; i < regions.Length; i++) subOf[regions[i]] = i;
+
+        // which faces of each cell show, and how many quads each sub-mesh gets
+        var shown = new byte[voxels.Length];
+        var sub = new int[voxels.Length];
+        var quadsOf = new int[Math.Max(1, regions.Length)];
+        int quads = 0;
+        for (int k = 0; k < voxels.Length; k++)
+        {
+            var v = voxels[k];
+            int mask = 0, count = 0;
+            for (int f = 0; f < Faces.Length; f++)
+            {
+                var face = Faces[f];
+                if (occupied.Has(v.x + face.dx, v.y + face.dy, v.z + face.dz)) continue;
+                mask |= 1 << f;
+                count++;
+            }
+            shown[k] = (byte)mask;
+            sub[k] = subOf[v.palette];
+            quadsOf[sub[k]] += count;
+            quads += count;
+        }
 
         var origin = new Vector3((1 - size.x) * s / 2f, (1 - size.y) * s / 2f, (1 - size.z) * s / 2f);
         float h = s / 2f;
-        var b = new MeshBuilder();
-        var subOf = new Dictionary<int, int>();
-        for (int i = 0; i < regions.Length; i++) subOf[regions[i]] = i;
+        var b = new MeshBuilder(quads);
+        for (int i = 0; i < quadsOf.Length; i++) b.UseSubMesh(i, quadsOf[i]);
         b.UseSubMesh(Math.Max(0, regions.Length - 1));
 
-        foreach (var v in model.voxels)
+        for (int k = 0; k < voxels.Length; k++)
         {
-            b.UseSubMesh(subOf[v.palette]);
+            int mask = shown[k];
+            if (mask == 0) continue;
+            var v = voxels[k];
+            b.UseSubMesh(sub[k]);
             var c = origin + new Vector3(v.x * s, v.y * s, v.z * s);
-            foreach (var (n, u, w, dx, dy, dz) in Faces)
+            for (int f = 0; f < Faces.Length; f++)
             {
-                if (occupied.Has(v.x + dx, v.y + dy, v.z + dz)) continue;
-                var f = c + n * h;
-                b.Quad(f - u * h - w * h, f + u * h - w * h, f + u * h + w * h, f - u * h + w * h, n);
+                if ((mask & (1 << f)) == 0) continue;
+                var (n, u, w, _, _, _) = Faces[f];
+                var fc = c + n * h;
+                b.Quad(fc - u * h - w * h, fc + u * h - w * h, fc + u * h + w * h, fc - u * h + w * h, n);
             }
         }
         return b.Build(model.name + "Base");
@@ -115,6 +147,7 @@ public static class BaseTemplates
             _sx = size.x; _sy = size.y; _sz = size.z;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static Occupancy Of(VoxelModel model)
         {
             var size = model.voxelSize;

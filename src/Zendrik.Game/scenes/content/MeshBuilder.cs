@@ -1,5 +1,6 @@
-using System.Collections.Generic;
+using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zendrik.Engine;
 
 namespace Zendrik;
@@ -7,65 +8,118 @@ namespace Zendrik;
 /// <summary>Collects flat-shaded quads and triangles into a mesh, optionally in several sub-meshes.</summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<Vector3> _vertices = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Vector2> _uv = new();
-    private readonly List<List<int>> _subMeshes = new() { new List<int>() };
+    // plain arrays rather than lists: a big bag's base is 100,000 vertices, added once each
+    private Vector3[] _vertices;
+    private Vector3[] _normals;
+    private Vector2[] _uv;
+    private int _vertexCount;
+    private IndexList[] _subMeshes = { new IndexList(0) };
+    private int _subMeshCount = 1;
     private int _current;
 
-    public int VertexCount => _vertices.Count;
+    public MeshBuilder() : this(0) { }
+
+    /// <summary>A builder with room for <paramref name="quads"/> quads, so a caller that knows its size grows nothing.</summary>
+    public MeshBuilder(int quads)
+    {
+        int n = Math.Max(4, quads * 4);
+        _vertices = new Vector3[n];
+        _normals = new Vector3[n];
+        _uv = new Vector2[n];
+    }
+
+    public int VertexCount => _vertexCount;
 
     /// <summary>Further triangles go to sub-mesh <paramref name="index"/> (created as needed).</summary>
-    public void UseSubMesh(int index)
+    public void UseSubMesh(int index) => UseSubMesh(index, 0);
+
+    /// <summary>As <see cref="UseSubMesh(int)"/>, with room for <paramref name="quads"/> quads in that sub-mesh.</summary>
+    public void UseSubMesh(int index, int quads)
     {
-        while (_subMeshes.Count <= index) _subMeshes.Add(new List<int>());
+        if (index >= _subMeshes.Length) Array.Resize(ref _subMeshes, Math.Max(index + 1, _subMeshes.Length * 2));
+        while (_subMeshCount <= index) _subMeshes[_subMeshCount++] = new IndexList(0);
+        _subMeshes[index].Reserve(quads * 6);
         _current = index;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
-        int i = Add(a, normal, new Vector2(0, 0));
-        Add(b, normal, new Vector2(1, 0));
-        Add(c, normal, new Vector2(1, 1));
-        Add(d, normal, new Vector2(0, 1));
-        Wind(i, i + 1, i + 2, normal);
-        Wind(i, i + 2, i + 3, normal);
+        int i = Reserve(4);
+        _vertices[i] = a; _vertices[i + 1] = b; _vertices[i + 2] = c; _vertices[i + 3] = d;
+        _normals[i] = normal; _normals[i + 1] = normal; _normals[i + 2] = normal; _normals[i + 3] = normal;
+        _uv[i] = new Vector2(0, 0); _uv[i + 1] = new Vector2(1, 0); _uv[i + 2] = new Vector2(1, 1); _uv[i + 3] = new Vector2(0, 1);
+        ref var tris = ref _subMeshes[_current];
+        Wind(ref tris, i, i + 1, i + 2, a, b, c, normal);
+        Wind(ref tris, i, i + 2, i + 3, a, c, d, normal);
     }
 
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
     {
-        int i = Add(a, normal, new Vector2(0, 0));
-        Add(b, normal, new Vector2(1, 0));
-        Add(c, normal, new Vector2(0, 1));
-        Wind(i, i + 1, i + 2, normal);
+        int i = Reserve(3);
+        _vertices[i] = a; _vertices[i + 1] = b; _vertices[i + 2] = c;
+        _normals[i] = normal; _normals[i + 1] = normal; _normals[i + 2] = normal;
+        _uv[i] = new Vector2(0, 0); _uv[i + 1] = new Vector2(1, 0); _uv[i + 2] = new Vector2(0, 1);
+        Wind(ref _subMeshes[_current], i, i + 1, i + 2, a, b, c, normal);
     }
 
-    private int Add(Vector3 p, Vector3 n, Vector2 uv)
+    private int Reserve(int n)
     {
-        _vertices.Add(p);
-        _normals.Add(n);
-        _uv.Add(uv);
-        return _vertices.Count - 1;
+        int i = _vertexCount;
+        if (i + n > _vertices.Length)
+        {
+            int size = Math.Max(i + n, _vertices.Length * 2);
+            Array.Resize(ref _vertices, size);
+            Array.Resize(ref _normals, size);
+            Array.Resize(ref _uv, size);
+        }
+        _vertexCount = i + n;
+        return i;
     }
 
-    private void Wind(int a, int b, int c, Vector3 outward)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Wind(ref IndexList tris, int ia, int ib, int ic, Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
     {
-        var cross = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
-        var tris = _subMeshes[_current];
-        if (Vector3.Dot(cross, outward) >= 0f) { tris.Add(a); tris.Add(b); tris.Add(c); }
-        else { tris.Add(a); tris.Add(c); tris.Add(b); }
+        var cross = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(cross, outward) >= 0f) tris.Add(ia, ib, ic);
+        else tris.Add(ia, ic, ib);
     }
 
     public Mesh Build(string name)
     {
         var mesh = new Mesh { name = name };
-        if (_vertices.Count > 65535) mesh.indexFormat = IndexFormat.UInt32;
-        mesh.vertices = _vertices.ToArray();
-        mesh.normals = _normals.ToArray();
-        mesh.uv = _uv.ToArray();
-        mesh.subMeshCount = _subMeshes.Count;
-        for (int i = 0; i < _subMeshes.Count; i++) mesh.SetTriangles(_subMeshes[i].ToArray(), i);
+        if (_vertexCount > 65535) mesh.indexFormat = IndexFormat.UInt32;
+        mesh.vertices = Exact(_vertices, _vertexCount);
+        mesh.normals = Exact(_normals, _vertexCount);
+        mesh.uv = Exact(_uv, _vertexCount);
+        mesh.subMeshCount = _subMeshCount;
+        for (int i = 0; i < _subMeshCount; i++) mesh.SetTriangles(_subMeshes[i].ToArray(), i, calculateBounds: false);
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    private static T[] Exact<T>(T[] a, int n) => a.AsSpan(0, n).ToArray();
+
+    private struct IndexList
+    {
+        private int[] _items;
+        private int _count;
+
+        public IndexList(int capacity) { _items = capacity == 0 ? Array.Empty<int>() : new int[capacity]; _count = 0; }
+
+        public void Reserve(int n)
+        {
+            if (_count + n > _items.Length) Array.Resize(ref _items, _count + n);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int a, int b, int c)
+        {
+            if (_count + 3 > _items.Length) Array.Resize(ref _items, Math.Max(_count + 3, _items.Length * 2));
+            _items[_count] = a; _items[_count + 1] = b; _items[_count + 2] = c;
+            _count += 3;
+        }
+
+        public readonly int[] ToArray() => _items.AsSpan(0, _count).ToArray();
     }
 }
