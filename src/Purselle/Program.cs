@@ -74,6 +74,8 @@ public static class Program
         GameEntry? ownGame = null;
         try
         {
+            // compiles the physics' paths while the home screen loads rather than in a level's first frames
+            Physics.StartWarmUp();
             World.Reset(options.Seed ?? 0);
             World.RethrowExceptions = false;
             Debug.Sink = stderr.WriteLine;

@@ -45,6 +45,7 @@ public static partial class Physics
     private static JWorld EnsureWorld()
     {
         if (_world != null) return _world;
+        WaitForWarmUp();
         var w = new JWorld();
         BroadPhase.home = WorldContext.Current;
         w.BroadPhaseFilter = BroadPhase;

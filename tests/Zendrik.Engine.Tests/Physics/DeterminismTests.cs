@@ -70,7 +70,33 @@ public class DeterminismTests
         }
     }
 
-    private static (int code, string stdout, string stderr) PlayInChild()
+    [Fact]
+    public void The_physics_warm_up_leaves_the_engine_untouched_and_the_pile_plays_the_same()
+    {
+        var here = PileAndSweep();
+
+        World.Reset();
+        int layers = 32;
+        var ignored = (from a in Enumerable.Range(0, layers) from b in Enumerable.Range(0, layers) select Physics.GetIgnoreLayerCollision(a, b)).ToArray();
+        Physics.WarmUp();
+        // it made no world, body or pair rule of the engine's, and left its settings alone
+        Assert.Null(Physics.JitterWorld);
+        Assert.Equal(0, Physics.bodyCount);
+        Assert.Equal(ignored, (from a in Enumerable.Range(0, layers) from b in Enumerable.Range(0, layers) select Physics.GetIgnoreLayerCollision(a, b)).ToArray());
+        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.gravity);
+        Assert.Empty(EngineObject.FindObjectsOfType<Transform>(includeInactive: true));
+
+        Assert.Equal(here, PileAndSweep());
+        // and in a process whose warm-up runs in the background from its start, as the game's does: the first
+        // world waits for it, and the pile played after it is the same
+        var (code, stdout, stderr) = PlayInChild(WarmUpFlag);
+        Assert.True(code == 0, stderr);
+        Assert.Equal(here + " warm-up done", stdout.Trim());
+    }
+
+    public const string WarmUpFlag = "--warm-up-first";
+
+    private static (int code, string stdout, string stderr) PlayInChild(string? extra = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -80,6 +106,7 @@ public class DeterminismTests
         };
         psi.ArgumentList.Add(typeof(DeterminismTests).Assembly.Location);
         psi.ArgumentList.Add(PlayFlag);
+        if (extra != null) psi.ArgumentList.Add(extra);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -100,6 +127,17 @@ public static class TestProgram
         if (args.Length == 1 && args[0] == DeterminismTests.PlayFlag)
         {
             Console.WriteLine(DeterminismTests.PileAndSweep());
+            return 0;
+        }
+        if (args.Length == 2 && args[0] == DeterminismTests.PlayFlag && args[1] == DeterminismTests.WarmUpFlag)
+        {
+            Physics.StartWarmUp();
+            // the first world is made while the warm-up runs: it waits for it
+            World.Reset();
+            Build.Cube("first", Vector3.Zero, 0.2f, kinematic: false);
+            Build.Steps(1);
+            bool running = Physics.WarmUpRunning;
+            Console.WriteLine(DeterminismTests.PileAndSweep() + (running ? " warm-up still running" : " warm-up done"));
             return 0;
         }
         Console.Error.WriteLine($"This is a test assembly; run it with {DeterminismTests.PlayFlag} to play the determinism scene.");
