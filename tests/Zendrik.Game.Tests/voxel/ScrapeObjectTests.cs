@@ -151,25 +151,11 @@ public class ScrapeObjectTests
     [Fact]
     public void Mesh_builder_grown_as_it_goes_or_sized_first_keeps_every_vertex_and_triangle_in_order()
     {
-        // quads facing either way and triangles, into sub-meshes in a jumping order, well past the first room
+        // quads facing either way and triangles (in pairs), into sub-meshes in a jumping order, well past the first room
         var rng = new Random(5);
-        var items = Enumerable.Range(0, 300).Select(i => (sub: (i * 7) % 4 == 3 ? 0 : (i * 7) % 4, tri: i % 5 == 0,
+        var items = Enumerable.Range(0, 300).Select(i => (sub: (i / 2 * 7) % 4 == 3 ? 0 : (i / 2 * 7) % 4, tri: i % 10 < 2,
             p: Enumerable.Range(0, 4).Select(_ => new Vector3(rng.Next(-9, 9), rng.Next(-9, 9), rng.Next(-9, 9))).ToArray(),
             n: i % 2 == 0 ? Vector3.UnitZ : -Vector3.UnitY)).ToArray();
-        Mesh Make(MeshBuilder b)
-        {
-            foreach (var (sub, tri, p, n) in items)
-            {
-                b.UseSubMesh(sub);
-                if (tri) b.Triangle(p[0], p[1], p[2], n); else b.Quad(p[0], p[1], p[2], p[3], n);
-            }
-            return b.Build("m");
-        }
-        var grown = Make(new MeshBuilder());
-        var sizedBuilder = new MeshBuilder(300);
-        for (int i = 0; i < 3; i++) sizedBuilder.UseSubMesh(i, 300);
-        var sized = Make(sizedBuilder);
-
         var vertices = items.SelectMany(it => it.tri ? it.p.Take(3) : it.p).ToArray();
         var tris = new[] { new System.Collections.Generic.List<int>(), new(), new() };
         int at = 0;
@@ -182,6 +168,22 @@ public class ScrapeObjectTests
             }
             at += tri ? 3 : 4;
         }
+
+        Mesh Make(MeshBuilder b)
+        {
+            foreach (var (sub, tri, p, n) in items)
+            {
+                b.UseSubMesh(sub);
+                if (tri) b.Triangle(p[0], p[1], p[2], n); else b.Quad(p[0], p[1], p[2], p[3], n);
+            }
+            return b.Build("m");
+        }
+        var grown = Make(new MeshBuilder());
+        // sized exactly, so its arrays go to the mesh as they are
+        var sizedBuilder = new MeshBuilder(vertices.Length / 4);
+        for (int i = 0; i < 3; i++) sizedBuilder.UseSubMesh(i, tris[i].Count / 6);
+        var sized = Make(sizedBuilder);
+
         foreach (var mesh in new[] { grown, sized })
         {
             Assert.Equal(vertices, mesh.vertices);
@@ -190,6 +192,24 @@ public class ScrapeObjectTests
             Assert.Equal(3, mesh.subMeshCount);
             for (int i = 0; i < 3; i++) Assert.Equal(tris[i], mesh.GetTriangles(i));
         }
+
+        // built again, or built on after that: the first mesh stays as it was, and each mesh has arrays of its own
+        var twice = sizedBuilder.Build("twice");
+        Assert.Equal(vertices, twice.vertices);
+        Assert.NotSame(sized.vertices, twice.vertices);
+        Assert.NotSame(sized.normals, twice.normals);
+        Assert.NotSame(sized.GetTriangles(1), twice.GetTriangles(1));
+        sizedBuilder.UseSubMesh(0);
+        sizedBuilder.Quad(Vector3.Zero, Vector3.UnitX, Vector3.One, Vector3.UnitY, Vector3.UnitZ);
+        var more = sizedBuilder.Build("more");
+        var again = sizedBuilder.Build("again");
+        Assert.Equal(vertices, sized.vertices);
+        Assert.Equal(tris[0], sized.GetTriangles(0));
+        Assert.Equal(vertices.Length + 4, more.vertexCount);
+        Assert.Equal(tris[0].Count + 6, more.GetTriangles(0).Length);
+        Assert.Equal(more.vertices, again.vertices);
+        Assert.NotSame(more.vertices, again.vertices);
+        Assert.NotSame(more.GetTriangles(0), again.GetTriangles(0));
     }
 
     /// <summary>The base mesh built the plain way: a set of cells, a face wherever the neighbour is missing, each

@@ -16,6 +16,9 @@ internal sealed class MeshBuilder
     private IndexList[] _subMeshes = { new IndexList(0) };
     private int _subMeshCount = 1;
     private int _current;
+    // a mesh built holds these arrays (they were exactly full): a later build copies them. Adding more is safe,
+    // as a full array is replaced before it is written to.
+    private bool _handedOver;
 
     public MeshBuilder() : this(0) { }
 
@@ -89,16 +92,20 @@ internal sealed class MeshBuilder
     {
         var mesh = new Mesh { name = name };
         if (_vertexCount > 65535) mesh.indexFormat = IndexFormat.UInt32;
-        mesh.vertices = Exact(_vertices, _vertexCount);
-        mesh.normals = Exact(_normals, _vertexCount);
-        mesh.uv = Exact(_uv, _vertexCount);
+        // arrays filled exactly (a builder sized first) go to the mesh as they are: a big bag's base is megabytes of
+        // large-object garbage otherwise
+        bool give = !_handedOver;
+        mesh.vertices = Exact(_vertices, _vertexCount, give);
+        mesh.normals = Exact(_normals, _vertexCount, give);
+        mesh.uv = Exact(_uv, _vertexCount, give);
         mesh.subMeshCount = _subMeshCount;
-        for (int i = 0; i < _subMeshCount; i++) mesh.SetTriangles(_subMeshes[i].ToArray(), i, calculateBounds: false);
+        for (int i = 0; i < _subMeshCount; i++) mesh.SetTriangles(_subMeshes[i].ToArray(give), i, calculateBounds: false);
         mesh.RecalculateBounds();
+        _handedOver = true;
         return mesh;
     }
 
-    private static T[] Exact<T>(T[] a, int n) => a.AsSpan(0, n).ToArray();
+    private static T[] Exact<T>(T[] a, int n, bool give) => give && a.Length == n ? a : a.AsSpan(0, n).ToArray();
 
     private struct IndexList
     {
@@ -120,6 +127,6 @@ internal sealed class MeshBuilder
             _count += 3;
         }
 
-        public readonly int[] ToArray() => _items.AsSpan(0, _count).ToArray();
+        public readonly int[] ToArray(bool give) => give && _items.Length == _count ? _items : _items.AsSpan(0, _count).ToArray();
     }
 }
