@@ -172,13 +172,18 @@ public static partial class Physics
         SyncPose(pb);
     }
 
+    /// <summary>The body's transform's world pose in Jitter's types.</summary>
+    private static (JVector position, JQuaternion orientation) TransformPose(PhysBody pb)
+    {
+        var p = pb.tf.position;
+        var r = pb.tf.rotation;
+        return (new JVector(p.X, p.Y, p.Z), new JQuaternion(r.X, r.Y, r.Z, r.W));
+    }
+
     private static void SyncPose(PhysBody pb)
     {
         var jb = pb.jb!;
-        var p = pb.tf.position;
-        var r = pb.tf.rotation;
-        var np = new JVector(p.X, p.Y, p.Z);
-        var nq = new JQuaternion(r.X, r.Y, r.Z, r.W);
+        var (np, nq) = TransformPose(pb);
         // each of Jitter's pose setters re-inserts the body's shapes into the broad phase: one set, not two,
         // and none when the pose did not change (a parent moved and back, a rotation only)
         ref var d = ref jb.Data;

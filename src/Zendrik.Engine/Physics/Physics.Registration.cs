@@ -234,10 +234,7 @@ public static partial class Physics
     private static bool PlaceWithinSameBounds(PhysBody pb)
     {
         var jb = pb.jb!;
-        var p = pb.tf.position;
-        var r = pb.tf.rotation;
-        var np = new JVector(p.X, p.Y, p.Z);
-        var nq = new JQuaternion(r.X, r.Y, r.Z, r.W);
+        var (np, nq) = TransformPose(pb);
         ref var d = ref jb.Data;
         if (d.Position == np && d.Orientation == nq) return true;
         var op = d.Position;
