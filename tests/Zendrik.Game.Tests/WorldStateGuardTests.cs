@@ -24,6 +24,7 @@ public class WorldStateGuardTests
         ["Resources.Loaders"] = "how a file type is read, the same in every world (a concurrent map)",
         ["Physics.HandledByType"] = "which contact messages a type handles, the same in every world (a concurrent map)",
         ["Physics.s_warmUp"] = "the process's one compilation warm-up, which shares nothing with any world",
+        ["Physics.s_warmedHere"] = "whether the game's thread had its part of that warm-up, once per process",
         ["DeviceLanguage.ByCode"] = "a lookup table filled once and only read",
         ["Input._keys"] = "fixed table, never written",
         ["Tags.Builtin"] = "fixed table, never written",

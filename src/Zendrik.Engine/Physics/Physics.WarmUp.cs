@@ -26,6 +26,37 @@ public static partial class Physics
         if (Interlocked.CompareExchange(ref s_warmUp, t, null) == null) t.Start();
     }
 
+    // 0: the warm-up thread has not ended; 1: the game's thread has stepped a world of its own too
+    private static int s_warmedHere;
+
+    /// <summary>Whether the game's thread has had its own short warm-up (see <see cref="WarmUpHereWhenIdle"/>).</summary>
+    internal static bool WarmedUpHere => Volatile.Read(ref s_warmedHere) == 1;
+
+    /// <summary>
+    /// Once the warm-up thread has ended, and while the game has no physics world yet (the home screen), steps a
+    /// one-box world of its own on the calling thread: a thread's first Jitter step costs 15-30 ms more, even with
+    /// the code compiled, and otherwise that falls in a level's first frame.
+    /// </summary>
+    private static void WarmUpHereWhenIdle()
+    {
+        var t = s_warmUp;
+        if (t == null || t.IsAlive || Interlocked.CompareExchange(ref s_warmedHere, 1, 0) != 0) return;
+        try
+        {
+            var w = new JWorld { AllowDeactivation = true, SolveMode = Jitter2.SolveMode.Deterministic };
+            try
+            {
+                var b = w.CreateRigidBody();
+                b.AddShape(new LayeredBoxShape(0.1f, 0.1f, 0.1f), MassInertiaUpdateMode.Preserve);
+                b.MotionType = MotionType.Kinematic;
+                w.Step(1 / 60f, false);
+                w.Step(1 / 60f, false);
+            }
+            finally { w.Dispose(); }
+        }
+        catch (Exception) { }
+    }
+
     /// <summary>Whether the warm-up thread is still at work.</summary>
     internal static bool WarmUpRunning => Volatile.Read(ref s_warmUp)?.IsAlive == true;
 

@@ -69,6 +69,7 @@ public static partial class Physics
             _createBudget = CreatePerFrame;
         }
         Flush();
+        if (_world == null) WarmUpHereWhenIdle();
         if (_world == null || Bodies.Count == 0 || dt <= 0) return;
         var w = _world;
         var g = gravity;

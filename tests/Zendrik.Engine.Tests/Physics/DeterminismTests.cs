@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Linq;
 using System.Numerics;
 using System.Text;
+using System.Threading;
 using Xunit;
 using Zendrik.Engine;
 
@@ -92,9 +93,14 @@ public class DeterminismTests
         var (code, stdout, stderr) = PlayInChild(WarmUpFlag);
         Assert.True(code == 0, stderr);
         Assert.Equal(here + " warm-up done", stdout.Trim());
+        // and where the warm-up ends before any world, and the game's thread then steps a world of its own
+        (code, stdout, stderr) = PlayInChild(IdleWarmUpFlag);
+        Assert.True(code == 0, stderr);
+        Assert.Equal(here + " warmed up here", stdout.Trim());
     }
 
     public const string WarmUpFlag = "--warm-up-first";
+    public const string IdleWarmUpFlag = "--warm-up-while-idle";
 
     private static (int code, string stdout, string stderr) PlayInChild(string? extra = null)
     {
@@ -138,6 +144,17 @@ public static class TestProgram
             Build.Steps(1);
             bool running = Physics.WarmUpRunning;
             Console.WriteLine(DeterminismTests.PileAndSweep() + (running ? " warm-up still running" : " warm-up done"));
+            return 0;
+        }
+        if (args.Length == 2 && args[0] == DeterminismTests.PlayFlag && args[1] == DeterminismTests.IdleWarmUpFlag)
+        {
+            Physics.StartWarmUp();
+            // frames without a world, as on the home screen, until the warm-up has ended and this thread has had its own
+            World.Reset();
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!Physics.WarmedUpHere && DateTime.UtcNow < until) { Build.Steps(1); Thread.Sleep(5); }
+            bool here = Physics.WarmedUpHere && Physics.JitterWorld == null;
+            Console.WriteLine(DeterminismTests.PileAndSweep() + (here ? " warmed up here" : " not warmed up here"));
             return 0;
         }
         Console.Error.WriteLine($"This is a test assembly; run it with {DeterminismTests.PlayFlag} to play the determinism scene.");
