@@ -39,6 +39,8 @@ public static partial class Physics
     /// </summary>
     private static void WarmUpHereWhenIdle()
     {
+        // done once: every worldless step after it returns on the flag alone
+        if (Volatile.Read(ref s_warmedHere) != 0) return;
         var t = s_warmUp;
         if (t == null || t.IsAlive || Interlocked.CompareExchange(ref s_warmedHere, 1, 0) != 0) return;
         try

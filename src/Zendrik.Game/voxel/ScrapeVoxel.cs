@@ -28,12 +28,9 @@ public class ScrapeVoxel : VoxelObject
     /// <summary>As <see cref="SetStructure(VoxelModel, int)"/>, the cubes built <paramref name="cubesPerFrame"/> a frame (see <see cref="VoxelObject.LoadStructureOverFrames"/>).</summary>
     public void SetStructureOverFrames(VoxelModel s, int l, int cubesPerFrame)
     {
-        ArgumentNullException.ThrowIfNull(s);
         voxLayer = l;
         Grid.Clear();
-        Structure = s;
-        voxelStructureArea = new BoundsInt(Vector3Int.zero, s.voxelSize);
-        LoadStructureOverFrames(cubesPerFrame);
+        SetStructureOverFrames(s, cubesPerFrame);
     }
 
     // the object is never shown, nor its cubes simulated, half built

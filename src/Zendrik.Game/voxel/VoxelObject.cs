@@ -35,10 +35,22 @@ public class VoxelObject : Behaviour
 
     public virtual void SetStructure(VoxelModel s)
     {
+        UseWhole(s);
+        LoadStructure();
+    }
+
+    /// <summary>As <see cref="SetStructure(VoxelModel)"/>, the cubes built <paramref name="cubesPerFrame"/> a frame (see <see cref="LoadStructureOverFrames"/>).</summary>
+    public void SetStructureOverFrames(VoxelModel s, int cubesPerFrame)
+    {
+        UseWhole(s);
+        LoadStructureOverFrames(cubesPerFrame);
+    }
+
+    private void UseWhole(VoxelModel s)
+    {
         ArgumentNullException.ThrowIfNull(s);
         Structure = s;
         voxelStructureArea = new BoundsInt(Vector3Int.zero, s.voxelSize);
-        LoadStructure();
     }
 
     public virtual void SetStructure(VoxelModel s, BoundsInt area)
